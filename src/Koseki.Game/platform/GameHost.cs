@@ -1,0 +1,30 @@
+namespace Koseki.Game.Platform;
+
+/// <summary>What a host (the Raylib window or the headless test host) hands the game.</summary>
+public sealed class HostContext
+{
+    public required IClock Clock { get; init; }
+    public required ITextMeasurer Text { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IDeviceServices Device { get; init; }
+    public required ILog Log { get; init; }
+    public required IPreferenceStore Store { get; init; }
+    /// <summary>The player's data folder; every file the game writes goes under it.</summary>
+    public required string DataDirectory { get; init; }
+}
+
+/// <summary>
+/// The game as a host drives it: one <see cref="Frame"/> per displayed frame, then <see cref="Render"/>.
+/// </summary>
+public sealed partial class GameHost
+{
+    public HostContext Context { get; }
+
+    public GameHost(HostContext context)
+    {
+        Context = context;
+        Init();
+    }
+
+    partial void Init();
+}
