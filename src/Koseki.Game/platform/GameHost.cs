@@ -11,6 +11,8 @@ public sealed class HostContext
     public required IPreferenceStore Store { get; init; }
     /// <summary>The player's data folder; every file the game writes goes under it.</summary>
     public required string DataDirectory { get; init; }
+    /// <summary>Set by the game at start-up: posts service answers to the main thread.</summary>
+    public IMainThreadDispatcher? MainThread { get; set; }
 }
 
 /// <summary>
