@@ -27,6 +27,9 @@ public sealed partial class Buttons
     /// <summary>The dig sounds; the one played is clips[MyAudioClips].</summary>
     public IReadOnlyList<string> clips { get; set; } = [];
 
+    /// <summary>Where the point sits in the field (world units); the dig text floats up from here.</summary>
+    public System.Numerics.Vector3 WorldPosition { get; set; }
+
     public Buttons(int buttonNo, IMiningController controller, IMinePointView view)
     {
         button_no = buttonNo;
