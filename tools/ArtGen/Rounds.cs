@@ -1,0 +1,342 @@
+using System.Numerics;
+using static Koseki.ArtGen.Geo;
+
+namespace Koseki.ArtGen;
+
+/// <summary>Rounded and organic forms: nuggets, cabochons, pebbles, spheres and the like.</summary>
+public static class Rounds
+{
+    static readonly Vector2 C = new(128, 132);
+
+    static Surface Norm(Surface s, Vector2 c, float rx, float ry) => s;
+
+    /// <summary>Metal nugget: lumpy outline, pitted surface, strong highlights.</summary>
+    public static void Nugget(Canvas cv, Col metal, int seed, Col? tarnish = null, float iridescence = 0)
+    {
+        var layer = new Canvas(cv.W, cv.H);
+        var outline = Blob(C, 98, 78, seed, 0.2f, 90, 1.8f);
+        layer.Fill(outline, (x, y) =>
+        {
+            float u = (x - C.X) / 98, v = (y - C.Y) / 78;
+            float n = Noise.Fbm(u * 3.5f + 3, v * 3.5f + 1, seed);
+            var c = metal.Shade((n - 0.5f) * 0.6f);
+            if (tarnish is { } t) c = c.Lerp(t, Smooth(0.62f, 0.75f, Noise.Fbm(u * 4, v * 4, seed + 9)));
+            if (iridescence > 0) c = c.Lerp(Col.Hsv(Noise.Fbm(u * 2, v * 2, seed + 4) * 2, 0.8f, 0.95f), iridescence * Smooth(0.45f, 0.7f, Noise.Fbm(u * 3 + 7, v * 3, seed + 2)));
+            return c;
+        });
+        // dents
+        var rng = new Rng(seed);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = C + new Vector2(rng.F(-60, 60), rng.F(-45, 45));
+            layer.Glow(p.X, p.Y, rng.F(10, 20), metal.Shade(-0.7f).WithA(0.45f), 1.5f, Blend.Inside);
+        }
+        Light.Bevel(layer, 16, 1.3f, 0.9f, 14);
+        Light.Bevel(layer, 4, 0.6f, 0.4f, 30);
+        cv.Draw(layer);
+        cv.Sparkle(C.X - 44, C.Y - 36, 24, Col.White.WithA(0.9f));
+    }
+
+    /// <summary>Cast ingot seen from the front and above.</summary>
+    public static void Ingot(Canvas cv, Col metal, int seed, Func<float, Col>? hueAt = null)
+    {
+        Col At(float u) => hueAt?.Invoke(u) ?? metal;
+        var front = new List<Vector2> { V(30, 200), V(226, 200), V(200, 142), V(56, 142) };
+        var top = new List<Vector2> { V(56, 142), V(200, 142), V(182, 82), V(74, 82) };
+        cv.Fill(front, (x, y) =>
+        {
+            float band = MathF.Exp(-MathF.Pow((x - 100 + (y - 170) * 0.8f) / 26f, 2)) * 0.5f;
+            return At((x - 30) / 196f).Shade(Math.Clamp(-0.15f + band - (y - 142) / 58f * 0.25f, -0.9f, 0.9f));
+        });
+        cv.Fill(top, (x, y) =>
+        {
+            float u = Vector2.Dot(V(x - 128, y - 112), LightDir) / 80f;
+            return At((x - 56) / 144f).Shade(Math.Clamp(0.4f + u * 0.3f + (Noise.Fbm(x / 20f, y / 20f, seed) - 0.5f) * 0.1f, -0.9f, 0.95f));
+        });
+        // stamped recess on the top face
+        var recess = new List<Vector2> { V(90, 130), V(166, 130), V(156, 96), V(100, 96) };
+        cv.Fill(recess, At(0.5f).Shade(0.1f));
+        cv.Line(V(90, 130), V(100, 96), 2.5f, At(0.5f).Shade(-0.45f));
+        cv.Line(V(100, 96), V(156, 96), 2.5f, At(0.5f).Shade(-0.45f));
+        cv.Line(V(166, 130), V(156, 96), 2, Col.White.WithA(0.5f));
+        cv.Line(V(90, 130), V(166, 130), 2, Col.White.WithA(0.55f));
+        cv.Line(V(56, 142), V(200, 142), 3, Col.White.WithA(0.65f));
+        cv.Line(V(56, 142), V(74, 82), 2, Col.White.WithA(0.45f));
+        cv.Sparkle(80, 92, 24, Col.White.WithA(0.95f));
+    }
+
+    /// <summary>Domed polished stone with a surface pattern.</summary>
+    public static void Cabochon(Canvas cv, Surface surf, float rx = 96, float ry = 80, float spec = 1f, bool rim = true)
+    {
+        cv.Ellipse(C.X, C.Y, rx, ry, (x, y) =>
+        {
+            float u = (x - C.X) / rx, v = (y - C.Y) / ry;
+            var (t, s, _) = Light.Sphere(V(0, 0), 1, u, v, 50);
+            var c = surf(u, v).Shade(Math.Clamp(t * 0.55f, -0.7f, 0.6f));
+            s *= spec;
+            return new Col(c.R + s, c.G + s, c.B + s, 1);
+        });
+        if (rim) cv.Ellipse(C.X, C.Y + 3, rx, ry, (x, y) => Col.Black.WithA(0.22f), Blend.Normal);
+        // soft window highlight
+        cv.Ellipse(C.X - rx * 0.38f, C.Y - ry * 0.5f, rx * 0.28f, ry * 0.14f, (x, y) => Col.White.WithA(0.45f * spec));
+    }
+
+    /// <summary>Tumbled pebble: rounded irregular outline with a pattern, polished.</summary>
+    public static void Pebble(Canvas cv, Surface surf, int seed, float gloss = 0.6f)
+    {
+        var layer = new Canvas(cv.W, cv.H);
+        layer.Fill(Blob(C, 100, 80, seed, 0.12f, 90, 1.2f), (x, y) => surf((x - C.X) / 100, (y - C.Y) / 80));
+        Light.Bevel(layer, 22, 1.15f, gloss, 30);
+        cv.Draw(layer);
+    }
+
+    /// <summary>Shaded sphere; env true gives a mirror-like metal look.</summary>
+    public static void Sphere(Canvas cv, Vector2 c, float r, Surface surf, bool env = false, float spec = 1f, bool glass = false)
+    {
+        cv.Circle(c.X, c.Y, r, (x, y) =>
+        {
+            float u = (x - c.X) / r, v = (y - c.Y) / r;
+            var (t, s, n) = Light.Sphere(V(0, 0), 1, u, v, env ? 30 : 60);
+            var b = surf(u, v);
+            Col o;
+            if (env)
+            {
+                // sky above, a dark horizon, warm ground below
+                float hz = n.Y;
+                var sky = b.Lighten(0.55f); var ground = b.Shade(-0.1f); var dark = b.Shade(-0.8f);
+                o = hz < 0.05f ? sky.Lerp(dark, Smooth(-0.6f, 0.05f, hz)) : dark.Lerp(ground, Smooth(0.05f, 0.7f, hz));
+                o = o.Shade(t * 0.2f);
+            }
+            else if (glass)
+            {
+                float rim = 1 - n.Z;
+                o = b.Lerp(Col.White, rim * rim * 0.6f).Shade(-0.2f * (1 - n.Z) + (n.Y > 0.2f ? (n.Y - 0.2f) * 0.5f : 0));
+            }
+            else o = b.Shade(Math.Clamp(t * 0.7f, -0.75f, 0.6f));
+            s *= spec;
+            return new Col(o.R + s, o.G + s, o.B + s, 1);
+        });
+    }
+
+    /// <summary>Grapes of small spheres (hematite kidney ore, chalcedony).</summary>
+    public static void Botryoidal(Canvas cv, Col baseCol, int seed, bool metal = false)
+    {
+        var rng = new Rng(seed);
+        var balls = new List<(Vector2 c, float r)>();
+        for (int i = 0; i < 14; i++)
+        {
+            float a = rng.F() * MathF.Tau, d = MathF.Sqrt(rng.F()) * 62;
+            balls.Add((C + new Vector2(MathF.Cos(a) * d * 1.15f, MathF.Sin(a) * d * 0.85f), rng.F(26, 42)));
+        }
+        foreach (var (c, r) in balls.OrderBy(b => b.c.Y + b.r * 0.3f))
+            Sphere(cv, c, r, Patterns.Plain(baseCol, seed, 0.06f), metal, metal ? 0.9f : 0.7f);
+    }
+
+    /// <summary>Liquid-metal droplets (mercury).</summary>
+    public static void Droplets(Canvas cv, Col metal)
+    {
+        Sphere(cv, V(150, 150), 62, (u, v) => metal, true);
+        Sphere(cv, V(72, 168), 36, (u, v) => metal, true);
+        Sphere(cv, V(96, 92), 26, (u, v) => metal, true);
+        Sphere(cv, V(196, 84), 18, (u, v) => metal, true);
+    }
+
+    /// <summary>Branching coral, thick at the root.</summary>
+    public static void Coral(Canvas cv, Col baseCol, int seed)
+    {
+        var layer = new Canvas(cv.W, cv.H);
+        var rng = new Rng(seed);
+        void Branch(Vector2 p, float ang, float len, float w, int depth)
+        {
+            var pts = new List<Vector2> { p };
+            var q = p;
+            for (int i = 0; i < 5; i++) { ang += rng.F(-0.2f, 0.2f); q += Polar(len / 5, ang); pts.Add(q); }
+            for (int i = 1; i < pts.Count; i++)
+            {
+                float ww = w * (1 - i / 7f);
+                layer.Line(pts[i - 1], pts[i], ww, baseCol.Shade(rng.F(-0.08f, 0.08f)));
+            }
+            layer.Circle(q.X, q.Y, w * 0.42f, baseCol.Lighten(0.12f));
+            if (depth > 0)
+            {
+                Branch(pts[3], ang - rng.F(0.4f, 0.7f), len * 0.68f, w * 0.7f, depth - 1);
+                Branch(pts[4], ang + rng.F(0.4f, 0.7f), len * 0.62f, w * 0.68f, depth - 1);
+            }
+        }
+        Branch(V(128, 232), -MathF.PI / 2, 100, 30, 2);
+        Branch(V(118, 226), -MathF.PI / 2 - 0.7f, 70, 22, 1);
+        Branch(V(140, 226), -MathF.PI / 2 + 0.75f, 72, 22, 1);
+        Light.Bevel(layer, 8, 1.2f, 0.4f, 24);
+        cv.Draw(layer);
+    }
+
+    /// <summary>Translucent drop of resin with bubbles (amber).</summary>
+    public static void Amber(Canvas cv, Col body, int seed)
+    {
+        var layer = new Canvas(cv.W, cv.H);
+        var outline = Blob(V(128, 136), 90, 86, seed, 0.1f, 90, 1.1f);
+        layer.Fill(outline, (x, y) =>
+        {
+            float u = (x - 128) / 90f, v = (y - 136) / 86f, d = MathF.Sqrt(u * u + v * v);
+            // glows from within: lighter core, deep rim
+            var c = body.Lighten(0.35f * (1 - d)).Shade(-0.55f * d * d);
+            return c.Lerp(body.Shade(-0.3f), Smooth(0.55f, 0.7f, Noise.Fbm(u * 3, v * 3, seed)) * 0.4f);
+        });
+        var rng = new Rng(seed);
+        for (int i = 0; i < 5; i++)
+        {
+            float bx = 128 + rng.F(-50, 50), by = 136 + rng.F(-40, 50), br = rng.F(4, 9);
+            layer.Circle(bx, by, br, body.Lighten(0.5f).WithA(0.6f), Blend.Inside);
+            layer.Circle(bx - br * 0.3f, by - br * 0.3f, br * 0.35f, Col.White.WithA(0.8f), Blend.Inside);
+        }
+        Light.Bevel(layer, 18, 0.8f, 0.9f, 40);
+        cv.Draw(layer);
+    }
+
+    /// <summary>Bundle of fine fibres (asbestos, jamesonite).</summary>
+    public static void Fibres(Canvas cv, Col baseCol, int seed, float chaos = 0.15f, float width = 2.4f)
+    {
+        var rng = new Rng(seed);
+        for (int i = 0; i < 90; i++)
+        {
+            float t = rng.F(-1, 1);
+            var a = V(128 + t * 40 - 60, 200 + rng.F(-10, 10) + t * 10);
+            var pts = new List<Vector2>();
+            float ang = -0.9f + t * 0.25f + rng.F(-chaos, chaos);
+            var p = a; float len = rng.F(150, 200);
+            for (int k = 0; k < 12; k++) { pts.Add(p); ang += rng.F(-chaos, chaos) * 0.4f; p += Polar(len / 12, ang); }
+            float lum = rng.F(-0.35f, 0.4f) + (t < 0 ? 0.15f : -0.15f);
+            cv.Polyline(pts, width * rng.F(0.7f, 1.3f), baseCol.Shade(lum));
+        }
+    }
+
+    /// <summary>A polished slice showing colour zones from rim to core (watermelon tourmaline).</summary>
+    public static void Slice(Canvas cv, Col[] zones, int seed)
+    {
+        var layer = new Canvas(cv.W, cv.H);
+        var outline = Gems.OutlineOf(Outline.Trillion, V(128, 126), 100);
+        var ctr = Centroid(outline);
+        layer.Fill(outline, (x, y) =>
+        {
+            float a = MathF.Atan2(y - ctr.Y, x - ctr.X);
+            float rr = RayHit(outline, ctr, a);
+            float d = Vector2.Distance(V(x, y), ctr) / Math.Max(1, rr);
+            float z = d * zones.Length;
+            int i = Math.Min(zones.Length - 1, (int)z);
+            var c = zones[zones.Length - 1 - i];
+            return c.Shade((Noise.Fbm(x / 14f, y / 14f, seed) - 0.5f) * 0.25f);
+        });
+        Light.Bevel(layer, 6, 1f, 0.7f, 30);
+        cv.Draw(layer);
+        cv.Ellipse(96, 92, 30, 12, (x, y) => Col.White.WithA(0.35f));
+    }
+
+    /// <summary>Sealed glass ampoule holding a liquid metal (caesium).</summary>
+    public static void Ampoule(Canvas cv, Col liquid)
+    {
+        float ang = 0.35f;
+        var body = Geo.RoundRect(98, 70, 60, 160, 30).Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
+        var neck = new List<Vector2> { V(120, 70), V(136, 70), V(133, 30), V(123, 30) }.Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
+        var glass = new Col(0.82f, 0.9f, 0.96f, 0.45f);
+        cv.Fill(neck, glass);
+        cv.Fill(body, glass);
+        var liq = Geo.RoundRect(104, 140, 48, 84, 24).Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
+        cv.Fill(liq, (x, y) => liquid.Shade(Math.Clamp(Vector2.Dot(V(x - 128, y - 180), LightDir) / 50f * 0.5f, -0.6f, 0.6f)));
+        var surfL = Rotate(V(-24, 0), ang) + Rotate(V(0, -10), ang) + V(128, 150);
+        var surfR = Rotate(V(24, 0), ang) + Rotate(V(0, -10), ang) + V(128, 150);
+        cv.Line(surfL, surfR, 4, liquid.Lighten(0.5f));
+        var hl0 = Rotate(V(-18, -50), ang) + V(128, 150); var hl1 = Rotate(V(-18, 50), ang) + V(128, 150);
+        cv.Line(hl0, hl1, 7, Col.White.WithA(0.55f));
+        cv.Polyline([.. body, body[0]], 2.5f, new Col(0.55f, 0.65f, 0.75f, 0.8f));
+        cv.Polyline([.. neck], 2f, new Col(0.55f, 0.65f, 0.75f, 0.8f));
+        cv.Sparkle(100, 96, 18, Col.White);
+    }
+
+    /// <summary>Conchoidal glass shard (obsidian): sharp outline, curved highlights.</summary>
+    public static void Shard(Canvas cv, Col body, int seed)
+    {
+        var layer = new Canvas(cv.W, cv.H);
+        var pts = new List<Vector2> { V(60, 60), V(150, 26), V(226, 104), V(200, 200), V(108, 230), V(34, 160) };
+        layer.Fill(pts, (x, y) => body.Shade((Noise.Fbm(x / 40f, y / 40f, seed) - 0.5f) * 0.3f));
+        Light.Bevel(layer, 10, 1.3f, 1.2f, 18);
+        cv.Draw(layer);
+        // shell-like ripples of the fracture
+        for (int i = 0; i < 4; i++)
+        {
+            var arc = new List<Vector2>();
+            for (int k = 0; k <= 20; k++) { float a = -2.6f + k * 0.09f; arc.Add(V(150, 150) + Polar(40 + i * 22, a)); }
+            cv.Polyline(arc, 3.5f - i * 0.5f, Col.White.WithA(0.28f - i * 0.05f));
+        }
+        cv.Fill([V(64, 66), V(148, 32), V(120, 60), V(70, 84)], Col.White.WithA(0.45f));
+    }
+
+    /// <summary>Coin-like disc with a raised rim; spangle shows crystal grains (zinc).</summary>
+    public static void Disc(Canvas cv, Col metal, int seed, bool spangle)
+    {
+        float cx = 128, cy = 124, rx = 100, ry = 88;
+        cv.Ellipse(cx, cy + 14, rx, ry, (x, y) => metal.Shade(-0.5f));
+        cv.Ellipse(cx, cy, rx, ry, (x, y) =>
+        {
+            float u = (x - cx) / rx, v = (y - cy) / ry;
+            float g = spangle ? (Noise.Cell((int)MathF.Floor(u * 4 + Noise.Value(u * 3, v * 3, seed) * 1.5f), (int)MathF.Floor(v * 4 + Noise.Value(u * 3 + 5, v * 3, seed) * 1.5f), seed) - 0.5f) * 0.7f : 0;
+            return metal.Shade(Math.Clamp(0.15f + Vector2.Dot(V(u, v), LightDir) * 0.35f + g, -0.9f, 0.9f));
+        });
+        if (!spangle)
+        {
+            cv.Ellipse(cx, cy, rx * 0.8f, ry * 0.8f, (x, y) => metal.Shade(-0.15f + Vector2.Dot(V((x - cx) / rx, (y - cy) / ry), LightDir) * -0.3f));
+            cv.Ellipse(cx, cy, rx * 0.74f, ry * 0.74f, (x, y) => metal.Shade(0.1f + Vector2.Dot(V((x - cx) / rx, (y - cy) / ry), LightDir) * 0.35f));
+            cv.Ellipse(cx, cy, rx * 0.22f, ry * 0.22f, (x, y) => metal.Shade(-0.55f));
+        }
+        cv.Sparkle(cx - 50, cy - 42, 24, Col.White.WithA(0.9f));
+    }
+
+    /// <summary>A bangle: a torus tilted towards the viewer (jade).</summary>
+    public static void Ring(Canvas cv, Surface surf, float tilt = 0.62f)
+    {
+        float cx = 128, cy = 130, R = 76, r = 24;
+        int x0 = 0, x1 = cv.W - 1;
+        for (int y = 0; y < cv.H; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = (x + 0.5f - cx), py = (y + 0.5f - cy) / tilt;
+                float d = MathF.Sqrt(px * px + py * py);
+                float s = (d - R) / r;
+                float cov = Math.Clamp((1 - MathF.Abs(s)) * r * tilt * 0.9f, 0, 1);
+                if (cov <= 0) continue;
+                // only the near half of the tube shows in front of the far half: approximate with full band
+                var dir = d > 0 ? V(px / d, py / d) : V(0, 0);
+                float nz = MathF.Sqrt(Math.Max(0, 1 - s * s));
+                var n = Vector3.Normalize(new Vector3(dir.X * s, dir.Y * s * tilt, nz));
+                float diff = Vector3.Dot(n, Vector3.Normalize(new(-1, -1.15f, 1.1f)));
+                float spec = MathF.Pow(Math.Max(0, Vector3.Dot(n, Vector3.Normalize(new Vector3(-1, -1.15f, 1.1f) / 1.8f + new Vector3(0, 0, 1)))), 40);
+                var c = surf(px / (R + r), py / (R + r)).Shade(Math.Clamp((diff - 0.35f) * 0.9f, -0.7f, 0.6f));
+                cv.Put(x, y, new Col(c.R + spec * 0.8f, c.G + spec * 0.8f, c.B + spec * 0.8f), cov);
+            }
+    }
+
+    /// <summary>Six-armed ice crystal with side branches.</summary>
+    public static void Snowflake(Canvas cv, Col ice)
+    {
+        var c = V(128, 128);
+        var dark = ice.Shade(-0.35f);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var col = pass == 0 ? dark : ice.Lighten(0.25f);
+            float w = pass == 0 ? 16 : 9;
+            for (int i = 0; i < 6; i++)
+            {
+                float a = -MathF.PI / 2 + i * MathF.PI / 3;
+                cv.Line(c, c + Polar(104, a), w, col);
+                for (int k = 1; k <= 2; k++)
+                {
+                    var b = c + Polar(36 * k + 8, a);
+                    cv.Line(b, b + Polar(30 - k * 6, a - 0.8f), w * 0.8f, col);
+                    cv.Line(b, b + Polar(30 - k * 6, a + 0.8f), w * 0.8f, col);
+                }
+            }
+            cv.Fill(Regular(c, pass == 0 ? 34 : 27, 6, -MathF.PI / 2), col);
+        }
+        cv.Fill(Regular(c, 18, 6, -MathF.PI / 2), Col.White.WithA(0.6f));
+        cv.Sparkle(92, 70, 26, Col.White);
+    }
+}
