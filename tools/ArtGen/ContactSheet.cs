@@ -16,7 +16,7 @@ public static class ContactSheet
         for (int i = 0; i < items.Count; i++)
         {
             var src = items[i].cv;
-            float k = Math.Min(96f / src.W, 96f / src.H);
+            float k = Math.Min((cell - 8f) / src.W, (cell - 8f) / src.H);
             var small = Resize(src, Math.Max(1, (int)(src.W * k)), Math.Max(1, (int)(src.H * k)));
             int ox = (i % cols) * cell + (cell - small.W) / 2, oy = (i / cols) * cell + (cell - small.H) / 2;
             sheet.Draw(small, 1, ox, oy);

@@ -10,11 +10,12 @@ public static class Program
     public static int Main(string[] args)
     {
         string outDir = "assets/Sprites";
-        string? sheet = null, only = null;
+        string? sheet = null, only = null; int cell = 104;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--cell" && i + 1 < args.Length) cell = int.Parse(args[++i]);
             else outDir = args[i];
         }
         var sw = Stopwatch.StartNew();
@@ -29,7 +30,7 @@ public static class Program
         Console.WriteLine($"{jobs.Count} sprites written to {outDir} in {sw.Elapsed.TotalSeconds:F1} s");
         if (sheet is not null)
         {
-            ContactSheet.Write(sheet, jobs.Select(j => (j.Name, done[j.Name])).ToList());
+            ContactSheet.Write(sheet, jobs.Select(j => (j.Name, done[j.Name])).ToList(), cell, Math.Max(1, 1248 / cell));
             Console.WriteLine($"contact sheet: {sheet}");
         }
         return 0;

@@ -7,7 +7,12 @@ public static partial class Sprites
 
     public static IEnumerable<SpriteJob> All()
     {
+        foreach (var j in MineJobs()) yield return j;
+        foreach (var j in MaterialJobs()) yield return j;
         foreach (var e in Catalogue.All) yield return new("crystal/" + e.Name, () => CrystalIcon(e));
+        yield return new("crystal/unknown", () => Unknown(true));
+        foreach (var j in RarityJobs()) yield return j;
+        foreach (var j in UiJobs()) yield return j;
     }
 
     public static Canvas CrystalIcon(Catalogue.Entry e)
