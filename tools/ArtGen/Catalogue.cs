@@ -22,7 +22,7 @@ public static class Catalogue
     static readonly Crystals.ClusterSpec Tall = new(5, 0.55f, 90, 170, 20, 28);
     static readonly Crystals.ClusterSpec Geode = new(7, 0.75f, 70, 140, 16, 24);
     static readonly Crystals.ClusterSpec Thin = new(9, 0.7f, 120, 200, 6, 10, false, 2.2f);
-    static readonly Crystals.ClusterSpec Stubby = new(4, 0.6f, 60, 110, 24, 32, true, 1.0f);
+    static readonly Crystals.ClusterSpec Stubby = new(4, 0.6f, 90, 150, 26, 34, true, 1.0f);
     static readonly Crystals.ClusterSpec Loose = new(3, 0.45f, 110, 190, 24, 32, false);
 
     const Rarity N = Rarity.Normal, R = Rarity.Rare, S = Rarity.Super, U = Rarity.Ultra;
@@ -39,7 +39,7 @@ public static class Catalogue
         E("Mercury", R, (c, s) => Rounds.Droplets(c, H("#c8ccd4"))),
         E("Sulfur", N, (c, s) => Crystals.Cluster(c, Grad(H("#d8b010"), H("#fff06a")), s, Stubby, H("#8a7a5a"))),
         E("Graphite", N, (c, s) => Crystals.Plates(c, H("#4a4d54"), s, 7, 0.7f)),
-        E("Diamond", U, (c, s) => Gems.SideDiamond(c, H("#e8f4ff"), s, u => Col.Hex("#eaf6ff").Lerp(Col.Hsv(u * 0.8f + 0.5f, 0.25f, 1f), 0.5f))),
+        E("Diamond", U, (c, s) => Gems.SideDiamond(c, H("#d8e8f8"), s, u => Col.Hex("#dcecfa").Lerp(Col.Hsv(u * 0.8f + 0.5f, 0.3f, 1f), 0.45f), 1f, 1.9f)),
         E("Pyrite", N, (c, s) => Crystals.Cube(c, H("#c9a94a"), s, "striated")),
         E("Halite", N, (c, s) => Crystals.Cube(c, H("#f1d9dc"), s, "glassy", 80)),
         E("Titanite", N, (c, s) => Rounds.Ingot(c, H("#8a8fb0"), s, u => Col.Hsv(0.62f + u * 0.35f, 0.55f, 0.85f))),
@@ -103,8 +103,8 @@ public static class Catalogue
         E("Lithium", R, (c, s) => Crystals.Plates(c, H("#c9a0d8"), s, 5, 0.6f)),
         E("Chromium", N, (c, s) => Rounds.Sphere(c, V(128, 130), 88, (u, v) => H("#c8d4e4"), true)),
         E("Chalcopyrite", N, (c, s) => Rounds.Nugget(c, H("#c0a040"), s, null, 0.55f)),
-        E("Jamesonite", R, (c, s) => Rounds.Fibres(c, H("#6a6e78"), s, 0.6f, 2f)),
-        E("Asbestos", R, (c, s) => Rounds.Fibres(c, H("#d8e0d0"), s, 0.12f, 3f)),
+        E("Jamesonite", R, (c, s) => Rounds.Fibres(c, H("#70747e"), s, 0.9f, 2f)),
+        E("Asbestos", R, (c, s) => Rounds.Fibres(c, H("#d8e0d0"), s, 0.25f, 3.2f)),
         E("Obsidian", N, (c, s) => Rounds.Shard(c, H("#1a1a24"), s)),
         E("Cordierite", S, (c, s) => Gems.Brilliant(c, H("#5a5ab0"), Outline.Marquise, s)),
         E("Azurite", S, (c, s) => Rounds.Botryoidal(c, H("#1838b8"), s)),

@@ -132,7 +132,7 @@ public static class Gems
     }
 
     /// <summary>The classic diamond from the side: crown facets over a pavilion meeting at the culet.</summary>
-    public static void SideDiamond(Canvas cv, Col baseCol, int seed, Func<float, Col>? hueAt = null, float scale = 1f)
+    public static void SideDiamond(Canvas cv, Col baseCol, int seed, Func<float, Col>? hueAt = null, float scale = 1f, float contrast = 1f)
     {
         var rng = new Rng(seed);
         float w = 104 * scale, top = 128 - 66 * scale, gy = 128 - 28 * scale, cul = 128 + 92 * scale, tw = 58 * scale;
@@ -163,7 +163,7 @@ public static class Gems
         foreach (var (p, lum) in tris)
         {
             var m = Centroid(p);
-            cv.Fill(p, ColAt((m.X - (cx - w)) / (2 * w)).Shade(Math.Clamp(lum + rng.F(-0.06f, 0.06f), -0.85f, 0.85f)));
+            cv.Fill(p, ColAt((m.X - (cx - w)) / (2 * w)).Shade(Math.Clamp((lum + rng.F(-0.06f, 0.06f)) * contrast, -0.85f, 0.85f)));
         }
         // table face: top strip lit
         cv.Line(tp[0], tp[4], 3 * scale, Col.White.WithA(0.7f));

@@ -58,7 +58,7 @@ public static class Ore
                 var c = hueAlong?.Invoke((i * 9 + k) / (count * 9f)) ?? vein;
                 v.Line(pts[k - 1], pts[k], width * (1 - k / 12f) * rng.F(0.7f, 1.2f), c);
             }
-            if (metal) v.Circle(pts[4].X, pts[4].Y, width * 1.3f, vein);
+            if (metal && i % 3 == 0) v.Fill(Rock(pts[4], width * 1.6f, width * 1.2f, seed + i, 7, 0.3f), vein);
         }
         if (metal) Light.Bevel(v, 3, 1.4f, 1f, 10);
         // keep only what lies on the rock

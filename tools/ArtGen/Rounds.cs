@@ -19,7 +19,7 @@ public static class Rounds
         {
             float u = (x - C.X) / 98, v = (y - C.Y) / 78;
             float n = Noise.Fbm(u * 3.5f + 3, v * 3.5f + 1, seed);
-            var c = metal.Shade((n - 0.5f) * 0.6f);
+            var c = metal.Shade((n - 0.5f) * 0.3f);
             if (tarnish is { } t) c = c.Lerp(t, Smooth(0.62f, 0.75f, Noise.Fbm(u * 4, v * 4, seed + 9)));
             if (iridescence > 0) c = c.Lerp(Col.Hsv(Noise.Fbm(u * 2, v * 2, seed + 4) * 2, 0.8f, 0.95f), iridescence * Smooth(0.45f, 0.7f, Noise.Fbm(u * 3 + 7, v * 3, seed + 2)));
             return c;
@@ -29,40 +29,45 @@ public static class Rounds
         for (int i = 0; i < 6; i++)
         {
             var p = C + new Vector2(rng.F(-60, 60), rng.F(-45, 45));
-            layer.Glow(p.X, p.Y, rng.F(10, 20), metal.Shade(-0.7f).WithA(0.45f), 1.5f, Blend.Inside);
+            layer.Glow(p.X, p.Y, rng.F(10, 18), metal.Shade(-0.6f).WithA(0.3f), 1.5f, Blend.Inside);
         }
-        Light.Bevel(layer, 16, 1.3f, 0.9f, 14);
-        Light.Bevel(layer, 4, 0.6f, 0.4f, 30);
+        Light.Bevel(layer, 18, 1.9f, 1.1f, 10);
+        Light.Bevel(layer, 5, 0.8f, 0.6f, 24);
         cv.Draw(layer);
         cv.Sparkle(C.X - 44, C.Y - 36, 24, Col.White.WithA(0.9f));
     }
 
-    /// <summary>Cast ingot seen from the front and above.</summary>
+    /// <summary>Cast ingot seen from the front and above, its right end in shade.</summary>
     public static void Ingot(Canvas cv, Col metal, int seed, Func<float, Col>? hueAt = null)
     {
         Col At(float u) => hueAt?.Invoke(u) ?? metal;
-        var front = new List<Vector2> { V(30, 200), V(226, 200), V(200, 142), V(56, 142) };
-        var top = new List<Vector2> { V(56, 142), V(200, 142), V(182, 82), V(74, 82) };
+        var fl = V(14, 206); var fr = V(206, 206); var tl = V(44, 130); var tr = V(184, 130);
+        var bl = V(70, 62); var br = V(190, 62); var er = V(242, 176); var ebr = V(226, 108);
+        var front = new List<Vector2> { fl, fr, tr, tl };
+        var top = new List<Vector2> { tl, tr, br, bl };
+        var end = new List<Vector2> { fr, er, ebr, br, tr };
+        cv.Fill(end, (x, y) => At(1).Shade(Math.Clamp(-0.5f + (Noise.Fbm(x / 20f, y / 20f, seed) - 0.5f) * 0.15f, -0.9f, 0.9f)));
         cv.Fill(front, (x, y) =>
         {
-            float band = MathF.Exp(-MathF.Pow((x - 100 + (y - 170) * 0.8f) / 26f, 2)) * 0.5f;
-            return At((x - 30) / 196f).Shade(Math.Clamp(-0.15f + band - (y - 142) / 58f * 0.25f, -0.9f, 0.9f));
+            float band = MathF.Exp(-MathF.Pow((x - 90 + (y - 168) * 0.8f) / 30f, 2)) * 0.55f;
+            return At((x - 14) / 228f).Shade(Math.Clamp(-0.12f + band - (y - 130) / 76f * 0.25f, -0.9f, 0.9f));
         });
         cv.Fill(top, (x, y) =>
         {
-            float u = Vector2.Dot(V(x - 128, y - 112), LightDir) / 80f;
-            return At((x - 56) / 144f).Shade(Math.Clamp(0.4f + u * 0.3f + (Noise.Fbm(x / 20f, y / 20f, seed) - 0.5f) * 0.1f, -0.9f, 0.95f));
+            float u = Vector2.Dot(V(x - 120, y - 96), LightDir) / 90f;
+            return At((x - 44) / 160f).Shade(Math.Clamp(0.42f + u * 0.3f + (Noise.Fbm(x / 20f, y / 20f, seed) - 0.5f) * 0.1f, -0.9f, 0.95f));
         });
         // stamped recess on the top face
-        var recess = new List<Vector2> { V(90, 130), V(166, 130), V(156, 96), V(100, 96) };
-        cv.Fill(recess, At(0.5f).Shade(0.1f));
-        cv.Line(V(90, 130), V(100, 96), 2.5f, At(0.5f).Shade(-0.45f));
-        cv.Line(V(100, 96), V(156, 96), 2.5f, At(0.5f).Shade(-0.45f));
-        cv.Line(V(166, 130), V(156, 96), 2, Col.White.WithA(0.5f));
-        cv.Line(V(90, 130), V(166, 130), 2, Col.White.WithA(0.55f));
-        cv.Line(V(56, 142), V(200, 142), 3, Col.White.WithA(0.65f));
-        cv.Line(V(56, 142), V(74, 82), 2, Col.White.WithA(0.45f));
-        cv.Sparkle(80, 92, 24, Col.White.WithA(0.95f));
+        var recess = new List<Vector2> { V(84, 118), V(164, 118), V(166, 76), V(96, 76) };
+        cv.Fill(recess, At(0.5f).Shade(0.12f));
+        cv.Line(V(84, 118), V(96, 76), 3, At(0.5f).Shade(-0.45f));
+        cv.Line(V(96, 76), V(166, 76), 3, At(0.5f).Shade(-0.45f));
+        cv.Line(V(164, 118), V(166, 76), 2.5f, Col.White.WithA(0.5f));
+        cv.Line(V(84, 118), V(164, 118), 2.5f, Col.White.WithA(0.55f));
+        cv.Line(tl, tr, 3.5f, Col.White.WithA(0.7f));
+        cv.Line(tl, bl, 2.5f, Col.White.WithA(0.5f));
+        cv.Line(tr, br, 2, At(1).Shade(-0.3f));
+        cv.Sparkle(72, 76, 28, Col.White.WithA(0.95f));
     }
 
     /// <summary>Domed polished stone with a surface pattern.</summary>
@@ -163,9 +168,9 @@ public static class Rounds
                 Branch(pts[4], ang + rng.F(0.4f, 0.7f), len * 0.62f, w * 0.68f, depth - 1);
             }
         }
-        Branch(V(128, 232), -MathF.PI / 2, 100, 30, 2);
-        Branch(V(118, 226), -MathF.PI / 2 - 0.7f, 70, 22, 1);
-        Branch(V(140, 226), -MathF.PI / 2 + 0.75f, 72, 22, 1);
+        Branch(V(128, 236), -MathF.PI / 2, 104, 36, 2);
+        Branch(V(118, 228), -MathF.PI / 2 - 0.75f, 84, 28, 2);
+        Branch(V(140, 228), -MathF.PI / 2 + 0.8f, 84, 28, 2);
         Light.Bevel(layer, 8, 1.2f, 0.4f, 24);
         cv.Draw(layer);
     }
@@ -193,21 +198,22 @@ public static class Rounds
         cv.Draw(layer);
     }
 
-    /// <summary>Bundle of fine fibres (asbestos, jamesonite).</summary>
-    public static void Fibres(Canvas cv, Col baseCol, int seed, float chaos = 0.15f, float width = 2.4f)
+    /// <summary>Tuft of fine fibres fanning from a root (asbestos, jamesonite).</summary>
+    public static void Fibres(Canvas cv, Col baseCol, int seed, float curl = 0.15f, float width = 2.4f)
     {
         var rng = new Rng(seed);
-        for (int i = 0; i < 90; i++)
+        var root = V(84, 214);
+        var items = Enumerable.Range(0, 110).Select(_ => (t: rng.F(), lum: rng.F(-0.35f, 0.4f), w: rng.F(0.7f, 1.3f), len: rng.F(150, 196), bend: rng.F(-curl, curl))).OrderBy(i => i.lum).ToList();
+        foreach (var (t, lum, w, len, bend) in items)
         {
-            float t = rng.F(-1, 1);
-            var a = V(128 + t * 40 - 60, 200 + rng.F(-10, 10) + t * 10);
+            float ang = -1.75f + t * 1.25f;
+            var p = root + V(rng.F(-14, 14), rng.F(-4, 4));
             var pts = new List<Vector2>();
-            float ang = -0.9f + t * 0.25f + rng.F(-chaos, chaos);
-            var p = a; float len = rng.F(150, 200);
-            for (int k = 0; k < 12; k++) { pts.Add(p); ang += rng.F(-chaos, chaos) * 0.4f; p += Polar(len / 12, ang); }
-            float lum = rng.F(-0.35f, 0.4f) + (t < 0 ? 0.15f : -0.15f);
-            cv.Polyline(pts, width * rng.F(0.7f, 1.3f), baseCol.Shade(lum));
+            for (int k = 0; k <= 14; k++) { pts.Add(p); ang += bend * 0.12f; p += Polar(len / 14, ang); }
+            // the lit side of the tuft is the one turned to the top-left
+            cv.Polyline(pts, width * w, baseCol.Shade(lum + (0.5f - t) * 0.3f));
         }
+        cv.Ellipse(root.X, root.Y - 4, 22, 12, (x, y) => baseCol.Shade(-0.55f));
     }
 
     /// <summary>A polished slice showing colour zones from rim to core (watermelon tourmaline).</summary>
@@ -235,18 +241,18 @@ public static class Rounds
     public static void Ampoule(Canvas cv, Col liquid)
     {
         float ang = 0.35f;
-        var body = Geo.RoundRect(98, 70, 60, 160, 30).Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
-        var neck = new List<Vector2> { V(120, 70), V(136, 70), V(133, 30), V(123, 30) }.Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
+        var body = Geo.RoundRect(90, 62, 76, 186, 38).Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
+        var neck = new List<Vector2> { V(118, 64), V(138, 64), V(134, 14), V(122, 14) }.Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
         var glass = new Col(0.82f, 0.9f, 0.96f, 0.45f);
         cv.Fill(neck, glass);
         cv.Fill(body, glass);
-        var liq = Geo.RoundRect(104, 140, 48, 84, 24).Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
+        var liq = Geo.RoundRect(97, 140, 62, 100, 31).Select(p => Rotate(p - V(128, 150), ang) + V(128, 150)).ToList();
         cv.Fill(liq, (x, y) => liquid.Shade(Math.Clamp(Vector2.Dot(V(x - 128, y - 180), LightDir) / 50f * 0.5f, -0.6f, 0.6f)));
-        var surfL = Rotate(V(-24, 0), ang) + Rotate(V(0, -10), ang) + V(128, 150);
-        var surfR = Rotate(V(24, 0), ang) + Rotate(V(0, -10), ang) + V(128, 150);
+        var surfL = Rotate(V(-31, 0), ang) + Rotate(V(0, -10), ang) + V(128, 150);
+        var surfR = Rotate(V(31, 0), ang) + Rotate(V(0, -10), ang) + V(128, 150);
         cv.Line(surfL, surfR, 4, liquid.Lighten(0.5f));
-        var hl0 = Rotate(V(-18, -50), ang) + V(128, 150); var hl1 = Rotate(V(-18, 50), ang) + V(128, 150);
-        cv.Line(hl0, hl1, 7, Col.White.WithA(0.55f));
+        var hl0 = Rotate(V(-24, -60), ang) + V(128, 150); var hl1 = Rotate(V(-24, 60), ang) + V(128, 150);
+        cv.Line(hl0, hl1, 9, Col.White.WithA(0.55f));
         cv.Polyline([.. body, body[0]], 2.5f, new Col(0.55f, 0.65f, 0.75f, 0.8f));
         cv.Polyline([.. neck], 2f, new Col(0.55f, 0.65f, 0.75f, 0.8f));
         cv.Sparkle(100, 96, 18, Col.White);
@@ -256,7 +262,7 @@ public static class Rounds
     public static void Shard(Canvas cv, Col body, int seed)
     {
         var layer = new Canvas(cv.W, cv.H);
-        var pts = new List<Vector2> { V(60, 60), V(150, 26), V(226, 104), V(200, 200), V(108, 230), V(34, 160) };
+        var pts = new List<Vector2> { V(50, 74), V(112, 30), V(168, 36), V(230, 96), V(214, 170), V(182, 214), V(104, 232), V(44, 186), V(28, 128) };
         layer.Fill(pts, (x, y) => body.Shade((Noise.Fbm(x / 40f, y / 40f, seed) - 0.5f) * 0.3f));
         Light.Bevel(layer, 10, 1.3f, 1.2f, 18);
         cv.Draw(layer);
@@ -267,7 +273,7 @@ public static class Rounds
             for (int k = 0; k <= 20; k++) { float a = -2.6f + k * 0.09f; arc.Add(V(150, 150) + Polar(40 + i * 22, a)); }
             cv.Polyline(arc, 3.5f - i * 0.5f, Col.White.WithA(0.28f - i * 0.05f));
         }
-        cv.Fill([V(64, 66), V(148, 32), V(120, 60), V(70, 84)], Col.White.WithA(0.45f));
+        cv.Fill([V(56, 78), V(112, 38), V(100, 62), V(62, 96)], Col.White.WithA(0.4f));
     }
 
     /// <summary>Coin-like disc with a raised rim; spangle shows crystal grains (zinc).</summary>
