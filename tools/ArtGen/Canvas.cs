@@ -72,6 +72,14 @@ public sealed partial class Canvas(int w, int h)
         }
     }
 
+    /// <summary>This canvas with each pixel's alpha scaled by the other's alpha.</summary>
+    public Canvas Mask(Canvas m)
+    {
+        var o = Clone();
+        for (int i = 0; i < W * H; i++) { float a = m.P[i * 4 + 3]; for (int k = 0; k < 4; k++) o.P[i * 4 + k] *= a; }
+        return o;
+    }
+
     public Canvas Clone() { var c = new Canvas(W, H); Array.Copy(P, c.P, P.Length); return c; }
 
     /// <summary>A canvas of one colour with this canvas' alpha (for shadows and outlines).</summary>

@@ -10,11 +10,12 @@ public static class Program
     public static int Main(string[] args)
     {
         string outDir = "assets/Sprites";
-        string? sheet = null, only = null; int cell = 104;
+        string? sheet = null, only = null, mock = null; int cell = 104;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--mock" && i + 1 < args.Length) mock = args[++i];
             else if (args[i] == "--cell" && i + 1 < args.Length) cell = int.Parse(args[++i]);
             else outDir = args[i];
         }
@@ -32,6 +33,12 @@ public static class Program
         {
             ContactSheet.Write(sheet, jobs.Select(j => (j.Name, done[j.Name])).ToList(), cell, Math.Max(1, 1248 / cell));
             Console.WriteLine($"contact sheet: {sheet}");
+        }
+        if (mock is not null)
+        {
+            Mockup.Write(mock + "_normal.png", done, false);
+            Mockup.Write(mock + "_trance.png", done, true);
+            Console.WriteLine($"mock screens: {mock}_normal.png, {mock}_trance.png");
         }
         return 0;
     }

@@ -25,10 +25,18 @@ public static partial class Sprites
     static Canvas MinePoint(int mode)
     {
         var cv = new Canvas(Icon, Icon);
-        var rock = Ore.RockLayer(Icon, Icon, BoulderOutline(), mode == 1 ? Col.Hex("#a08048") : Boulder, 4242, 0.6f);
+        var rock = Ore.RockLayer(Icon, Icon, BoulderOutline(), mode == 1 ? Col.Hex("#b08a48") : Boulder, 4242, 0.6f);
         if (mode == 1)
         {
-            Ore.Veins(rock, Col.Hex("#f6c83a"), 11, 14, 6, true);
+            Ore.Veins(rock, Col.Hex("#ffd040"), 11, 8, 8, true);
+            // chunky nuggets so the point reads as gold even when small
+            var nug = new Canvas(Icon, Icon);
+            var nr = new Rng(31);
+            foreach (var p in new[] { V(92, 110), V(160, 100), V(130, 160), V(78, 170), V(184, 160) })
+                nug.Fill(Rock(p + V(nr.F(-6, 6), nr.F(-6, 6)), nr.F(16, 24), nr.F(12, 18), nr.I(1, 999), 8, 0.25f), Col.Hex("#ffc830"));
+            Light.Bevel(nug, 6, 1.8f, 1.2f, 10);
+            rock.Draw(nug.Dilate(2, Col.Hex("#5a3a08", 0.8f)));
+            rock.Draw(nug);
             cv.Draw(rock);
             var rng = new Rng(3);
             for (int i = 0; i < 4; i++) cv.Sparkle(rng.F(60, 196), rng.F(70, 200), rng.F(14, 24), Col.Hex("#fff6c0"), rng.F());

@@ -36,8 +36,7 @@ public static partial class Sprites
             float strata = MathF.Sin((y + warp) / 70f) * 0.5f + 0.5f;
             float lump = Noise.Fbm(x / 140f, y / 140f, 37, 4);
             float grain = Noise.Fbm(x / 14f, y / 14f, 43, 2);
-            float crack = Smooth(0.0f, 0.012f, MathF.Abs(Noise.Fbm(x / 220f, y / 220f, 41, 3) - 0.5f));
-            return lump * 0.62f + strata * 0.3f + grain * 0.08f - (1 - crack) * 0.06f;
+            return lump * 0.62f + strata * 0.3f + grain * 0.08f;
         }
         var L = Vector3.Normalize(new(-1f, -1.2f, 1.4f));
         Parallel.For(0, BgH, y =>
