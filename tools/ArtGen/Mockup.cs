@@ -39,4 +39,21 @@ public static class Mockup
         if (trance) screen.Draw(s["ui/banner_trance"], 1, 0, 780);
         screen.Save(path);
     }
+
+    /// <summary>Encyclopedia-like grid: every crystal on its rarity tile at 96 px.</summary>
+    public static void WriteZukan(string path, IReadOnlyDictionary<string, Canvas> s)
+    {
+        const int cell = 104, cols = 10;
+        var all = Catalogue.All;
+        var o = new Canvas(cols * cell, (all.Length + cols - 1) / cols * cell);
+        o.Fill(Geo.RoundRect(0, 0, o.W, o.H, 0), Col.Hex("#241a2a"));
+        for (int i = 0; i < all.Length; i++)
+        {
+            var tile = all[i].Rarity switch { Rarity.Normal => "ui/rarity_normal", Rarity.Rare => "ui/rarity_rare", Rarity.Super => "ui/rarity_super", _ => "ui/rarity_ultra" };
+            int x = i % cols * cell + 4, y = i / cols * cell + 4;
+            o.Draw(ContactSheet.Resize(s[tile], 96, 96), 1, x, y);
+            o.Draw(ContactSheet.Resize(s["crystal/" + all[i].Name], 80, 80), 1, x + 8, y + 8);
+        }
+        o.Save(path);
+    }
 }

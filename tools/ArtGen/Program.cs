@@ -38,6 +38,7 @@ public static class Program
         {
             Mockup.Write(mock + "_normal.png", done, false);
             Mockup.Write(mock + "_trance.png", done, true);
+            Mockup.WriteZukan(mock + "_zukan.png", done);
             Console.WriteLine($"mock screens: {mock}_normal.png, {mock}_trance.png");
         }
         return 0;
