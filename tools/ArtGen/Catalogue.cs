@@ -23,7 +23,7 @@ public static class Catalogue
     static readonly Crystals.ClusterSpec Geode = new(7, 0.75f, 70, 140, 16, 24);
     static readonly Crystals.ClusterSpec Thin = new(9, 0.7f, 120, 200, 6, 10, false, 2.2f);
     static readonly Crystals.ClusterSpec Stubby = new(4, 0.6f, 90, 150, 26, 34, true, 1.0f);
-    static readonly Crystals.ClusterSpec Loose = new(3, 0.45f, 110, 190, 24, 32, false);
+    static readonly Crystals.ClusterSpec Loose = new(3, 0.45f, 110, 180, 24, 32, true);
 
     const Rarity N = Rarity.Normal, R = Rarity.Rare, S = Rarity.Super, U = Rarity.Ultra;
 
@@ -62,8 +62,8 @@ public static class Catalogue
         E("Chalcedony", S, (c, s) => Rounds.Botryoidal(c, H("#b6c4e6"), s)),
         E("Bloodstone", S, (c, s) => Rounds.Pebble(c, Patterns.Spots(H("#1f4a36"), H("#c0262a"), s), s)),
         E("Carnelian", S, (c, s) => Rounds.Pebble(c, Patterns.Plain(H("#d8541e"), s, 0.25f), s, 0.8f)),
-        E("BlackOpal", U, (c, s) => Rounds.Cabochon(c, Patterns.Opal(H("#141a2e"), s, 0.85f))),
-        E("Opal", U, (c, s) => Rounds.Cabochon(c, Patterns.Opal(H("#eef2f4"), s, 0.5f), 88, 88)),
+        E("BlackOpal", U, (c, s) => Rounds.Cabochon(c, Patterns.Opal(H("#141a2e"), s, 1f))),
+        E("Opal", U, (c, s) => Rounds.Cabochon(c, Patterns.Opal(H("#eef2f4"), s, 0.7f), 88, 88)),
         E("Topaz", S, (c, s) => Crystals.Prism(c, V(124, 236), -0.22f, 204, 46, Grad(H("#d8902a"), H("#f8cf6a")), 0, 1.0f)),
         E("ImperialTopaz", U, (c, s) => Gems.Brilliant(c, H("#f0782c"), Outline.Pear, s)),
         E("Zirconia", N, (c, s) => Gems.Brilliant(c, H("#e6e4f4"), Outline.Round, s, a => H("#e6e4f4").Lerp(Col.Hsv(a / MathF.Tau, 0.3f, 1f), 0.35f))),

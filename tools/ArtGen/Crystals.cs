@@ -73,8 +73,8 @@ public static class Crystals
         {
             var layer = new Canvas(cv.W, cv.H);
             var rc = rock ?? Col.Hex("#6b6158");
-            layer.Fill(Rock(V(128, 210), 84, 30, seed + 7, 11, 0.22f), (x, y) => rc.Shade((Noise.Fbm(x / 9f, y / 9f, seed) - 0.5f) * 0.5f));
-            Light.Bevel(layer, 7, 1.1f, 0.15f);
+            layer.Fill(Rock(V(128, 208), 86, 36, seed + 7, 11, 0.2f), (x, y) => rc.Shade((Noise.Fbm(x / 9f, y / 9f, seed) - 0.5f) * 0.5f));
+            Light.Bevel(layer, 12, 1.2f, 0.1f);
             cv.Draw(layer);
         }
     }

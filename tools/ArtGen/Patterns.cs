@@ -23,13 +23,28 @@ public static class Patterns
         return a.Lerp(b, Geo.Smooth(0.75f, 1f, f));
     };
 
-    /// <summary>Play of colour: patches of saturated hue on a body colour.</summary>
+    /// <summary>Play of colour: a harlequin of flashes, each cell one hue, on a body colour.</summary>
     public static Surface Opal(Col body, int seed, float strength = 0.75f) => (u, v) =>
     {
-        float h = Noise.Fbm(u * 2.2f + 1, v * 2.2f + 2, seed, 3);
-        float m = Noise.Fbm(u * 5f + 9, v * 5f + 4, seed + 17, 2);
-        var flash = Col.Hsv(h * 1.8f + 0.35f, 0.85f, 1f);
-        return body.Lerp(flash, Geo.Smooth(0.35f, 0.75f, m) * strength);
+        // jittered cells, warped a little so the patches are not polygons
+        float x = u * 3.6f + Noise.Value(u * 2.5f, v * 2.5f, seed + 3) * 1.4f, y = v * 3.6f + Noise.Value(u * 2.5f + 9, v * 2.5f, seed + 4) * 1.4f;
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float best = 9, second = 9; int bx = 0, by = 0;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int cx = xi + dx, cy = yi + dy;
+                float px = cx + Noise.Cell(cx, cy, seed), py = cy + Noise.Cell(cx, cy, seed + 1);
+                float d = (px - x) * (px - x) + (py - y) * (py - y);
+                if (d < best) { second = best; best = d; bx = cx; by = cy; } else if (d < second) second = d;
+            }
+        float hue = Noise.Cell(bx, by, seed + 2);
+        float on = Noise.Cell(bx, by, seed + 5);
+        var flash = Col.Hsv(hue * 0.85f + 0.3f, 0.8f, 0.95f + 0.05f * on);
+        float edge = Geo.Smooth(0f, 0.45f, MathF.Sqrt(second) - MathF.Sqrt(best));
+        float glow = Noise.Fbm(u * 6 + 2, v * 6 + 5, seed + 6, 3);
+        float k = Math.Min(1, (on < 0.75f ? strength : strength * 0.3f) * (0.35f + 0.65f * edge) * Geo.Smooth(0.15f, 0.5f, glow + 0.1f) * 1.2f);
+        return body.Lerp(flash, k);
     };
 
     /// <summary>Dark veins of a matrix running through the stone (turquoise, sodalite, rhodonite).</summary>
