@@ -137,24 +137,29 @@ public static partial class Sprites
         return cv;
     }
 
-    /// <summary>Ribbon for the trance texts (the game writes the words over it).</summary>
+    /// <summary>Ribbon for the trance texts (the game writes the words over it, so its middle stays calm).</summary>
     static Canvas BannerTrance()
     {
         int w = 828, h = 240;
         var cv = new Canvas(w, h);
         cv.Glow(w / 2f, h / 2f, 420, Col.Hex("#ff6ad0", 0.45f), 1.5f);
-        var tailCol = Col.Hex("#8a0a62");
-        cv.Fill([V(20, 70), V(130, 70), V(130, 190), V(20, 190), V(60, 130)], tailCol);
-        cv.Fill([V(w - 20, 70), V(w - 130, 70), V(w - 130, 190), V(w - 20, 190), V(w - 60, 130)], tailCol);
-        cv.Fill([V(100, 170), V(130, 190), V(130, 170)], Col.Hex("#4a0434"));
-        cv.Fill([V(w - 100, 170), V(w - 130, 190), V(w - 130, 170)], Col.Hex("#4a0434"));
-        var band = new List<Vector2> { V(100, 44), V(w - 100, 44), V(w - 100, 170), V(100, 170) };
-        cv.Fill(band, (x, y) => Col.Hex("#ff4ab8").Lerp(Col.Hex("#b0107e"), (y - 44) / 126f));
-        cv.Fill([V(100, 44), V(w - 100, 44), V(w - 100, 90), V(100, 90)], Col.White.WithA(0.16f));
-        cv.Line(V(100, 52), V(w - 100, 52), 6, Col.Hex("#ffe27a"));
-        cv.Line(V(100, 162), V(w - 100, 162), 6, Col.Hex("#ffe27a"));
-        var rng = new Rng(5);
-        for (int i = 0; i < 9; i++) cv.Sparkle(rng.F(110, w - 110), rng.F(20, 220), rng.F(10, 22), Col.White.WithA(0.9f), rng.F());
+        var rib = new Canvas(w, h);
+        var tailCol = Col.Hex("#9a0c6e");
+        rib.Fill([V(24, 76), V(136, 76), V(136, 192), V(24, 192), V(64, 134)], (x, y) => tailCol.Shade(-(y - 76) / 116f * 0.3f));
+        rib.Fill([V(w - 24, 76), V(w - 136, 76), V(w - 136, 192), V(w - 24, 192), V(w - 64, 134)], (x, y) => tailCol.Shade(-(y - 76) / 116f * 0.3f));
+        rib.Fill([V(104, 172), V(136, 192), V(136, 172)], Col.Hex("#4a0434"));
+        rib.Fill([V(w - 104, 172), V(w - 136, 192), V(w - 136, 172)], Col.Hex("#4a0434"));
+        var band = new List<Vector2> { V(104, 44), V(w - 104, 44), V(w - 104, 172), V(104, 172) };
+        rib.Fill(band, (x, y) => Col.Hex("#ff52c0").Lerp(Col.Hex("#b0107e"), (y - 44) / 128f));
+        rib.Fill([V(104, 44), V(w - 104, 44), V(w - 104, 96), V(104, 96)], Col.White.WithA(0.18f));
+        rib.Line(V(104, 54), V(w - 104, 54), 7, Col.Hex("#ffe27a"));
+        rib.Line(V(104, 162), V(w - 104, 162), 7, Col.Hex("#ffc040"));
+        rib.Line(V(104, 52), V(w - 104, 52), 2, Col.Hex("#fff8d0"));
+        cv.Draw(rib.Dilate(4, Col.Hex("#3a0228", 0.95f)));
+        cv.Draw(rib);
+        // sparkles sit on the ends and edges, away from the text in the middle
+        foreach (var (x, y, r) in new[] { (118f, 46f, 22f), (w - 120f, 168f, 20f), (70f, 96f, 14f), (w - 74f, 90f, 16f), (250f, 176f, 12f), (w - 260f, 42f, 14f) })
+            cv.Sparkle(x, y, r, Col.White.WithA(0.95f), 0.1f);
         return cv;
     }
 }
