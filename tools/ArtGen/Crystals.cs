@@ -18,7 +18,6 @@ public static class Crystals
         void Face(Vector2[] pts, float normalAngleLocal, float lum)
         {
             var world = pts.Select(p => P(p.X, p.Y)).ToList();
-            float yMid = pts.Average(p => p.Y);
             float a = normalAngleLocal + angle;
             float l = lum + 0.42f * Facing(a) + bias;
             cv.Fill(world, (x, y) =>
@@ -27,7 +26,6 @@ public static class Crystals
                 var loc = Rotate(V(x, y) - foot, -angle);
                 return Cf(loc.Y).Shade(Math.Clamp(l + (-loc.Y / length - 0.5f) * 0.25f, -0.85f, 0.85f));
             });
-            _ = yMid;
         }
         float up = -MathF.PI / 2;
         Face([V(-w, 0), V(-e, d), V(-e, yb + d), V(-w, yb)], MathF.PI, 0.0f);
@@ -82,7 +80,6 @@ public static class Crystals
     /// <summary>Cube seen from a corner: lit top, mid left, dark right face.</summary>
     public static void Cube(Canvas cv, Col baseCol, int seed, string finish = "plain", float size = 84)
     {
-        var rng = new Rng(seed);
         float s = size, cx = 128, cy = 140, k = 0.87f;
         var top = new List<Vector2> { V(cx, cy - s), V(cx + s * k, cy - s / 2), V(cx, cy), V(cx - s * k, cy - s / 2) };
         var left = new List<Vector2> { V(cx - s * k, cy - s / 2), V(cx, cy), V(cx, cy + s), V(cx - s * k, cy + s / 2) };
@@ -101,16 +98,13 @@ public static class Crystals
         if (finish == "glassy")
         {
             // the hidden back edges show through a translucent cube
-            var b = V(cx, cy - s + s);
             cv.Line(V(cx - s * k, cy - s / 2 + s * 0.02f), V(cx - s * k * 0.2f, cy + s * 0.4f), 2, Col.White.WithA(0.25f));
             cv.Line(V(cx + s * k * 0.1f, cy + s * 0.45f), V(cx + s * k, cy + s * 0.1f), 2, Col.White.WithA(0.18f));
-            _ = b;
         }
         cv.Line(V(cx - s * k, cy - s / 2), V(cx, cy), 2.5f, Col.White.WithA(0.45f));
         cv.Line(V(cx, cy), V(cx + s * k, cy - s / 2), 2, Col.White.WithA(0.3f));
         cv.Line(V(cx, cy), V(cx, cy + s), 2, Col.White.WithA(0.2f));
         if (finish != "matte") cv.Sparkle(cx - s * 0.25f, cy - s * 0.62f, 26, Col.White.WithA(0.9f), 0.2f);
-        _ = rng;
     }
 
     /// <summary>Octahedron with its front edge towards the viewer; colour runs top to bottom.</summary>
@@ -132,7 +126,6 @@ public static class Crystals
         cv.Line(e0, e1, 2, Col.White.WithA(0.3f));
         cv.Line(top, e0, 2, Col.White.WithA(0.25f));
         cv.Sparkle(96, 86, 28, Col.White.WithA(0.9f), 0.2f);
-        _ = seed;
     }
 
     /// <summary>Stepped hopper crystal, each terrace in a different temper colour.</summary>

@@ -97,11 +97,6 @@ public static class Gems
             Facet(cv, [tj, g1, tk], ctr, ColAt, -0.2f, rng);
             Facet(cv, [tk, g1, g2], ctr, ColAt, 0.1f, rng);
         }
-        // girdle rim follows the outline so curved shapes keep their silhouette
-        var rim = new Canvas(cv.W, cv.H);
-        rim.Fill(outline, Col.White);
-        var inner = Scale(outline, ctr, 0.97f);
-        rim.Fill(inner, Col.Black.WithA(1));
         // table: a soft gradient from the lit corner
         var tableCol = ColAt(LightAngle);
         cv.Fill(t, (x, y) =>
@@ -141,15 +136,13 @@ public static class Gems
         // crown: table edge split in 4, girdle in 6
         var tp = Enumerable.Range(0, 5).Select(i => V(cx - tw + i * tw / 2, top)).ToArray();
         var gp = Enumerable.Range(0, 7).Select(i => V(cx - w + i * w / 3, gy)).ToArray();
-        int[,] crown = { { 0, 0, 1 }, { 0, 1, 1 }, { 1, 1, 2 }, { 1, 2, 3 }, { 2, 3, 3 }, { 3, 3, 4 }, { 3, 4, 5 }, { 4, 5, 6 } };
-        // pairs above: (table index, girdle index, next) as a fan; build explicit triangles
+        // crown facets between the table edge and the girdle, then the pavilion below
         var tris = new List<(Vector2[] p, float lum)>
         {
             ([tp[0], gp[0], gp[1]], 0.55f), ([tp[0], gp[1], tp[1]], 0.75f), ([tp[1], gp[1], gp[2]], 0.3f),
             ([tp[1], gp[2], gp[3], tp[2]], 0.45f), ([tp[2], gp[3], gp[4], tp[3]], 0.05f),
             ([tp[3], gp[4], gp[5]], -0.15f), ([tp[3], gp[5], tp[4]], 0.2f), ([tp[4], gp[5], gp[6]], -0.35f),
         };
-        _ = crown;
         var culet = V(cx, cul);
         var mid = Enumerable.Range(0, 7).Select(i => V(cx - w * 0.62f + i * w * 0.62f / 3, gy + (cul - gy) * 0.42f)).ToArray();
         for (int i = 0; i < 6; i++)

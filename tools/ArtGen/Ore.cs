@@ -26,12 +26,10 @@ public static class Ore
         for (int i = 0; i < outline.Count; i += 2)
         {
             var a = outline[i]; var b = outline[(i + 2) % outline.Count];
-            var inner = ctr + (a + b) / 2 - ctr;
             var tri = new List<Vector2> { a, b, ctr + ((a + b) / 2 - ctr) * rng.F(0.35f, 0.6f) };
             var m = Centroid(tri) - ctr;
             float lum = 0.3f * Facing(MathF.Atan2(m.Y, m.X));
             layer.Fill(tri, (lum > 0 ? Col.White : Col.Black).WithA(MathF.Abs(lum) * 0.55f), Blend.Inside);
-            _ = inner;
         }
         Light.Bevel(layer, 24, 1.0f, 0.08f, 12);
         Light.Bevel(layer, 6, 0.5f, 0.06f, 12);

@@ -56,12 +56,10 @@ public static partial class Sprites
         cv.Fill([V(22, 22), V(94, 16), V(96, 100), V(24, 106)], (x, y) => Col.Hex("#2a5ab8").Shade(-(y - 16) / 90f * 0.4f + 0.1f));
         cv.Line(V(32, 22), V(34, 104), 6, Col.Hex("#16306a"));
         var gem = new Canvas(Ic, Ic);
-        var g = Gems.OutlineOf(Outline.Round, V(64, 60), 20);
         gem.Fill(Regular(V(64, 60), 20, 6, -MathF.PI / 2), Col.Hex("#ffd040"));
         gem.Fill(Regular(V(64, 60), 11, 6, -MathF.PI / 2), Col.Hex("#fff0a0"));
         gem.Fill([V(64, 40), V(47, 50), V(64, 60)], Col.White.WithA(0.4f));
         cv.Draw(gem);
-        _ = g;
         return cv;
     }
 
