@@ -40,7 +40,10 @@ public class SpriteAssetTests
     /// <summary>Member names of a game enumeration without its NONE member, when the game defines it.</summary>
     static string[]? GameEnumNames(string typeName)
     {
-        var type = typeof(Koseki.Game.Platform.Rgba).Assembly.GetTypes().FirstOrDefault(t => t.IsEnum && t.Name == typeName);
+        var game = typeof(Koseki.Game.Platform.Rgba).Assembly;
+        var assemblies = game.GetReferencedAssemblies().Where(a => a.Name?.StartsWith("Koseki.", StringComparison.Ordinal) == true)
+            .Select(Assembly.Load).Prepend(game);
+        var type = assemblies.SelectMany(a => a.GetTypes()).FirstOrDefault(t => t.IsEnum && t.Name == typeName);
         return type is null ? null : Enum.GetNames(type).Where(n => n != "NONE").ToArray();
     }
 
