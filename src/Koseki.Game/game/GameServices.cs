@@ -23,6 +23,8 @@ public sealed class GameServices
     /// <summary>The identifier of the second ad network (a deployment setting).</summary>
     public string SecondAdNetwork { get; init; } = "";
     public string AdsAppId { get; init; } = "";
+    /// <summary>The LINE Q&amp;A group link (a deployment setting).</summary>
+    public string LineUrl { get; init; } = "";
     public string TranceTicketAdUnit { get; init; } = "trance-ticket";
     public string BonusAdUnit { get; init; } = "bonus";
 

@@ -27,7 +27,6 @@ public sealed partial class Position
         {
             var path = Path.Combine(Ambient.Current.DataDirectory, LogFileName);
             _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            _logFile.Write(_log.Text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

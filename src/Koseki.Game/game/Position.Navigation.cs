@@ -1,3 +1,4 @@
+using Koseki.Game.Chat;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
 

@@ -10,6 +10,7 @@ public sealed partial class Position
 {
     protected internal override void Start()
     {
+        StartLog();
         // 1. Cloud-functions and ranking clients: both ride on the app platform here.
         DebugLog("CloudService ready");
         // 2. The trance countdown is hidden until a trance runs.
@@ -78,7 +79,6 @@ public sealed partial class Position
         if (GlobalValue.isBot) botpanel.SetActive(true);
 
         _score.Start();
-        StartLog();
     }
 
     private void ReturningPlayer()

@@ -22,7 +22,8 @@ public sealed partial class Position : Component, IMiningController
     public Image bgImage = null!;
     public Element minePointTemplate = null!;
     public Element ethpanel = null!;
-    public Element?[] panels = new Element?[28];       // panel1 … panel27, index = number (no 13)
+    /// <summary>panel1 … panel27 by number (there is no 13).</summary>
+    public Element?[] panels = new Element?[28];
     public Element assetpanel = null!, zukanpanel = null!, shoppanel = null!;
     public Element profilepanel = null!, userpanel = null!, notconnectionpanel = null!, firstpanel = null!,
         registerpanel = null!, ethregisterpanel = null!, ethhavingpanel = null!, reviewpanel = null!,
@@ -105,7 +106,7 @@ public sealed partial class Position : Component, IMiningController
     public void Toast(string text)
     {
         ShownToasts.Add(text);
-        ShowToast(text);
+        Title.ToastUtil.Toast(this, text);
     }
 
     public void Vibrate(int milliseconds) => Engine.Vibrate(milliseconds);
