@@ -19,9 +19,9 @@ public sealed partial class Position
         for (var row = 0; row < 7; row++)
         {
             if (row % 2 == 0)
-                for (var i = 0; i < 5; i++) list.Add(new Vector3(0.9f * i - 1.875f, fives[row / 2], 0));
+                for (var i = 0; i < 5; i++) list.Add(new Vector3((float)(0.9 * i - 1.875), fives[row / 2], 0));
             else
-                for (var i = 0; i < 4; i++) list.Add(new Vector3(i - 1.7f, fours[row / 2], 0));
+                for (var i = 0; i < 4; i++) list.Add(new Vector3((float)(i - 1.7), fours[row / 2], 0));
         }
         return [.. list];
     }
