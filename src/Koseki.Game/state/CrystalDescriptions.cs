@@ -1,0 +1,2 @@
+namespace Koseki.Game.State;
+public static partial class CryptoCrystalManager { private static readonly string[] Descriptions = []; }
