@@ -1,6 +1,8 @@
 using Koseki.Desktop.Audio;
 using Koseki.Desktop.Text;
 using Koseki.Game.Platform;
+using Koseki.Game.Platform.IO;
+using Koseki.Game.Platform.Settings;
 using Raylib_cs;
 
 namespace Koseki.Desktop;
@@ -50,7 +52,15 @@ public sealed partial class DesktopApp
         return new AudioOutput(new SilentAudioDevice(clips), false);
     }
 
-    private IPreferenceStore OpenStore() => new MemoryPreferenceStore();
+    public const string StoreFileName = "preferences.json";
+
+    private IPreferenceStore OpenStore() => FilePreferenceStore.Open(Path.Combine(_dataDir, StoreFileName), _log);
+
+    private GameSettings LoadSettings()
+    {
+        var args = _options.Settings.SelectMany(s => new[] { "--set", s }).ToArray();
+        return GameSettings.Load(args, AppContext.BaseDirectory, _log);
+    }
 
     /// <summary>The audio device and what closing it takes.</summary>
     private sealed class AudioOutput(IAudioDevice device, bool opened) : IDisposable

@@ -4,6 +4,7 @@ using Koseki.Desktop.Host;
 using Koseki.Desktop.Render;
 using Koseki.Desktop.Text;
 using Koseki.Game.Platform;
+using Koseki.Game.Platform.Settings;
 using Raylib_cs;
 
 namespace Koseki.Desktop;
@@ -14,20 +15,21 @@ public sealed partial class DesktopApp : IDisposable
     public const string DefaultScene = "Start";
     private readonly DesktopOptions _options;
     private readonly string _dataDir;
-    private readonly string[] _args;
     private readonly string _assets = Path.Combine(AppContext.BaseDirectory, "assets");
     private readonly FileLog _log;
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _quitSignalled;
 
-    public DesktopApp(DesktopOptions options, string dataDir, string[] args)
+    public DesktopApp(DesktopOptions options, string dataDir)
     {
         _options = options;
         _dataDir = dataDir;
-        _args = args;
         Directory.CreateDirectory(dataDir);
         _log = new FileLog(dataDir);
     }
+
+    /// <summary>The deployment settings, loaded at start.</summary>
+    public GameSettings? Settings { get; private set; }
 
     public int Run()
     {
@@ -35,6 +37,7 @@ public sealed partial class DesktopApp : IDisposable
         foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
             _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
 
+        Settings = LoadSettings();
         OpenWindow();
         var font = LoadFont();
         var measurer = new FontMeasurer(font);

@@ -4,7 +4,8 @@ namespace Koseki.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Koseki.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME]";
+        "usage: Koseki.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--set Name=Value]...\n" +
+        "  --screenshot without --frames saves frame 60";
 
     /// <summary>Run this many frames, then exit 0. Null: run until the window closes.</summary>
     public int? Frames { get; init; }
@@ -13,6 +14,8 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    /// <summary>"Name=Value" settings overrides, handed to the settings loader.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the user.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -27,7 +30,7 @@ public sealed record DesktopOptions
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; inline = true; }
 
             if (name is "--help" or "-h" && !inline) { o = o with { Help = true }; continue; }
-            if (name is not ("--frames" or "--screenshot" or "--data-dir" or "--scene"))
+            if (name is not ("--frames" or "--screenshot" or "--data-dir" or "--scene" or "--set"))
                 return (null, $"unknown argument '{arg}'");
             if (!inline)
             {
@@ -45,6 +48,10 @@ public sealed record DesktopOptions
                 case "--screenshot": o = o with { Screenshot = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--scene": o = o with { Scene = value }; break;
+                case "--set":
+                    if (value.IndexOf('=') <= 0) return (null, $"--set needs Name=Value, not '{value}'");
+                    o = o with { Settings = [.. o.Settings, value] };
+                    break;
             }
         }
         return (o, null);

@@ -17,7 +17,7 @@ public static class Program
             return 0;
         }
         var dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-        using var app = new DesktopApp(options, dataDir, args);
+        using var app = new DesktopApp(options, dataDir);
         return app.Run();
     }
 }
