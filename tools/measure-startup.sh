@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Cold start to the first drawn frame, and peak RSS, of Koseki.Desktop against a bare Raylib-cs
 # window, under Xvfb. Each program prints "first-frame NAME UNIX_MS" after its first EndDrawing.
-# usage: tools/measure-startup.sh [RUNS] [FRAMES]     (needs xvfb, xauth, libgl1-mesa-dri)
+# usage: tools/measure-startup.sh [RUNS] [FRAMES]
+# Debian packages: xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
 set -euo pipefail
 RUNS=${1:-5}
 FRAMES=${2:-60}
