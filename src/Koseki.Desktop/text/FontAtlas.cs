@@ -41,7 +41,7 @@ public sealed class FontAtlas : IDisposable
         int size = Bucket(pixelHeight);
         int generation = _measurer.Generation;
         if (_atlases.TryGetValue(size, out var entry) && entry.Generation == generation) return entry.Font;
-        if (entry.Font.Texture.Id != 0)
+        if (Owned(entry.Font))
         {
             Rlgl.DrawRenderBatchActive(); // queued quads may still sample the old texture
             Raylib.UnloadFont(entry.Font);
@@ -78,10 +78,13 @@ public sealed class FontAtlas : IDisposable
         return f;
     }
 
+    // Raylib's built-in font stands in when an atlas fails; it is not ours to unload.
+    private static bool Owned(Font f) => f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+
     public void Dispose()
     {
         foreach (var (f, _) in _atlases.Values)
-            if (f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+            if (Owned(f)) Raylib.UnloadFont(f);
         _atlases.Clear();
     }
 
