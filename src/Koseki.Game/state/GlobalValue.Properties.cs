@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Koseki.Game.State;
 
 // One property per key. Names, spellings and defaults are those of the saved format.
@@ -7,7 +9,7 @@ public static partial class GlobalValue
     public static int MyPoint { get => GetInt(Keys.MyPoint, 0); set => SetInt(Keys.MyPoint, value); }
     public static int MyPoint2 { get => GetInt(Keys.MyPoint2, 0); set => SetInt(Keys.MyPoint2, value); }
     /// <summary>Written after each dig; an absent text is stored as the empty string.</summary>
-    public static string? MyTotalPoint { get => GetString(Keys.MyTotalPoint, Defaults.MyTotalPoint); set => SetString(Keys.MyTotalPoint, value ?? ""); }
+    [AllowNull] public static string MyTotalPoint { get => GetString(Keys.MyTotalPoint, Defaults.MyTotalPoint); set => SetString(Keys.MyTotalPoint, value ?? ""); }
     public static int ADD_TEMP_CURRENCY { get => GetInt(Keys.AddTempCurrency, 0); set => SetInt(Keys.AddTempCurrency, value); }
     public static float MyEth { get => GetFloat(Keys.MyEth, 0f); set => SetFloat(Keys.MyEth, value); }
     /// <summary>The mining level; same key as <see cref="MinePt"/>.</summary>
@@ -42,15 +44,15 @@ public static partial class GlobalValue
     public static int Eth_Medium_Price { get => GetInt(Keys.Eth_Medium_Price, Defaults.Eth_Medium_Price); set => SetInt(Keys.Eth_Medium_Price, value); }
     public static int Eth_Big_Price { get => GetInt(Keys.Eth_Big_Price, Defaults.Eth_Big_Price); set => SetInt(Keys.Eth_Big_Price, value); }
     /// <summary>Decimal text of a 64-bit price; read it with <see cref="getMegaEthlPrice"/>.</summary>
-    public static string Eth_Mega_Price { get => GetString(Keys.Eth_Mega_Price, Defaults.Eth_Mega_Price); set => SetString(Keys.Eth_Mega_Price, value ?? ""); }
+    [AllowNull] public static string Eth_Mega_Price { get => GetString(Keys.Eth_Mega_Price, Defaults.Eth_Mega_Price); set => SetString(Keys.Eth_Mega_Price, value ?? ""); }
     public static int Ticket_Price { get => GetInt(Keys.Ticket_Price, Defaults.Ticket_Price); set => SetInt(Keys.Ticket_Price, value); }
     /// <summary>String flag: "1" while the app is in store review.</summary>
-    public static string isInReview { get => GetString(Keys.isInReview, Defaults.isInReview); set => SetString(Keys.isInReview, value ?? ""); }
-    public static string ReportText { get => GetString(Keys.ReportText, Defaults.ReportText); set => SetString(Keys.ReportText, value ?? ""); }
-    public static string LotoUpdateDate { get => GetString(Keys.LotoUpdateDate, Defaults.LotoUpdateDate); set => SetString(Keys.LotoUpdateDate, value ?? ""); }
+    [AllowNull] public static string isInReview { get => GetString(Keys.isInReview, Defaults.isInReview); set => SetString(Keys.isInReview, value ?? ""); }
+    [AllowNull] public static string ReportText { get => GetString(Keys.ReportText, Defaults.ReportText); set => SetString(Keys.ReportText, value ?? ""); }
+    [AllowNull] public static string LotoUpdateDate { get => GetString(Keys.LotoUpdateDate, Defaults.LotoUpdateDate); set => SetString(Keys.LotoUpdateDate, value ?? ""); }
     public static bool isUpdateResult { get => GetInv(Keys.isUpdateResult); set => SetInv(Keys.isUpdateResult, value); }
     public static bool isUpdateVersion { get => GetInv(Keys.isUpdateVersion); set => SetInv(Keys.isUpdateVersion, value); }
-    public static string MyNotificationUpdateVersion { get => GetString(Keys.MyNotificationUpdateVersion, Defaults.MyNotificationUpdateVersion); set => SetString(Keys.MyNotificationUpdateVersion, value ?? ""); }
+    [AllowNull] public static string MyNotificationUpdateVersion { get => GetString(Keys.MyNotificationUpdateVersion, Defaults.MyNotificationUpdateVersion); set => SetString(Keys.MyNotificationUpdateVersion, value ?? ""); }
     public static bool isNotificationUpdate { get => GetInv(Keys.isNotificationUpdate); set => SetInv(Keys.isNotificationUpdate, value); }
 
     // Settings

@@ -57,12 +57,14 @@ public class FilePreferenceStoreTests
         Assert.Equal(2, h.Store.GetInt("gen"));
     }
 
-    [Fact]
-    public void A_crash_before_the_rename_leaves_the_old_file_and_the_leftover_is_discarded()
+    [Theory]
+    [InlineData("temp-written")]
+    [InlineData("backup-copied")]
+    public void A_crash_before_the_rename_leaves_the_old_file_and_the_leftover_is_discarded(string step)
     {
         using var h = new StateTestHost();
         var store = OldAndNew(h);
-        store.AfterTempWritten = () => throw new SimulatedCrash();
+        store.SaveStep = s => { if (s == step) throw new SimulatedCrash(); };
         Assert.Throws<SimulatedCrash>(store.Save);
         Assert.True(File.Exists(h.StorePath + ".tmp"));
 

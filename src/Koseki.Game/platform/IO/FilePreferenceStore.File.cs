@@ -25,8 +25,9 @@ public sealed partial class FilePreferenceStore
                     Write(w);
                 fs.Flush(flushToDisk: true);
             }
-            AfterTempWritten?.Invoke();
+            SaveStep?.Invoke("temp-written");
             if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
+            SaveStep?.Invoke("backup-copied");
             File.Move(TempPath, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,8 +17,8 @@ public sealed partial class FilePreferenceStore : IPreferenceStore
     public string BackupPath => FilePath + ".bak";
     public string TempPath => FilePath + ".tmp";
 
-    /// <summary>Test seam: runs after the temporary file is on disk and before it replaces the store.</summary>
-    internal Action? AfterTempWritten { get; set; }
+    /// <summary>Test seam: called at each step of a save ("temp-written", "backup-copied") to simulate a crash there.</summary>
+    internal Action<string>? SaveStep { get; set; }
 
     private FilePreferenceStore(string path, ILog log, Dictionary<string, PrefValue> values)
     {
