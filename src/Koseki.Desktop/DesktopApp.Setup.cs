@@ -52,7 +52,7 @@ public sealed partial class DesktopApp
         return new AudioOutput(new SilentAudioDevice(clips), false);
     }
 
-    public const string StoreFileName = "preferences.json";
+    public const string StoreFileName = "prefs.json";
 
     private IPreferenceStore OpenStore() => FilePreferenceStore.Open(Path.Combine(_dataDir, StoreFileName), _log);
 
