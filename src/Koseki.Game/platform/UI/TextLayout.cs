@@ -22,6 +22,7 @@ internal sealed class TextLayout
     public static TextLayout Build(string text, float fontSize, float? wrapWidth, ITextMeasurer m)
     {
         var layout = new TextLayout();
+        if (text.Length == 0) return layout;     // no text has no height, like no line at all
         var line = new Line();
         layout.Lines.Add(line);
         foreach (var run in TextMarkup.Parse(text))
