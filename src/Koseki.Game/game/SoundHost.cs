@@ -21,7 +21,6 @@ public sealed class SoundHost : Component
         var holder = new Element("SoundManager");
         scene.Add(holder);
         var host = holder.AddComponent(new SoundHost());
-        Engine.DontDestroyOnLoad(holder);
         Live.AddOrUpdate(Ambient.Current, host);
         return host;
     }
@@ -31,6 +30,9 @@ public sealed class SoundHost : Component
         Manager = new SoundManager();
         Manager.Awake();
     }
+
+    // Moved out of the scene once it runs: a move during the scene's build would skip its wake-up.
+    protected internal override void Start() => Engine.DontDestroyOnLoad(Element);
 
     protected internal override void Update() => Manager.Update(Time.deltaTime);
 
