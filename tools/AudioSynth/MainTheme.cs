@@ -89,11 +89,11 @@ public static class MainTheme
         }
 
         var master = loop.NewBus();
-        Loop.Mix(master, keys, 1.0);
+        Loop.Mix(master, keys, 0.8);
         Loop.Mix(master, pad, 0.8);
-        Loop.Mix(master, bass, 1.0);
-        Loop.Mix(master, lead, 0.9);
-        Loop.Mix(master, kal, 1.0);
+        Loop.Mix(master, bass, 0.85);
+        Loop.Mix(master, lead, 1.3);
+        Loop.Mix(master, kal, 1.6);
         Loop.Mix(master, drums, 0.8);
         Loop.Mix(master, Loop.PingPong(lead, loop.SamplesPerStep * 3, 0.3, 0.4), 0.18);
 

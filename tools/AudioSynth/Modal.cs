@@ -55,7 +55,8 @@ public sealed record Strike(
         }
 
         Synth.RemoveDc(buf, 1);
-        Synth.FadeEdges(buf, 44, Math.Min(n / 3, (int)(0.03 * Synth.Rate)));
+        // A long cosine fade over the last 40 % lets ringing bodies die away instead of being cut.
+        Synth.FadeEdges(buf, 44, (int)(n * 0.4));
         // Even out loudness across materials: a common RMS, the peak kept under -1 dBFS.
         Synth.Level(buf, rmsDb: -17, peakDb: -1);
         return buf;

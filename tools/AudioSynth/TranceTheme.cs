@@ -107,11 +107,11 @@ public static class TranceTheme
         }
 
         var master = loop.NewBus();
-        Loop.Mix(master, drums, 1.0);
-        Loop.Mix(master, bass, 0.9);
-        Loop.Mix(master, arp, 0.7);
-        Loop.Mix(master, pad, 0.7);
-        Loop.Mix(master, lead, 0.8);
+        Loop.Mix(master, drums, 0.7);
+        Loop.Mix(master, bass, 0.75);
+        Loop.Mix(master, arp, 1.3);
+        Loop.Mix(master, pad, 1.0);
+        Loop.Mix(master, lead, 1.5);
         Loop.Mix(master, Loop.PingPong(arp, loop.SamplesPerStep * 3, 0.4, 0.35), 0.3);
         Loop.Mix(master, Loop.PingPong(lead, loop.SamplesPerStep * 3, 0.35, 0.3), 0.25);
 
