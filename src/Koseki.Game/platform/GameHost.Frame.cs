@@ -55,7 +55,6 @@ public sealed partial class GameHost
         }
         RunDelayedDestroys();
         ProcessDestroys();
-        EndInputFrame();
         AdvanceShake(deltaSeconds);
         RunPendingSceneLoad();
         ProcessDestroys();

@@ -274,3 +274,20 @@ public class NamedInvokeTests
         Assert.Equal(5, ticks);
     }
 }
+
+public class OpenUrlTests
+{
+    [Theory]
+    [InlineData("https://line.me/R/ti/p/example", true)]
+    [InlineData("http://example.com/help", true)]
+    [InlineData("mailto:support@example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("calc.exe", false)]
+    [InlineData("", false)]
+    public void Only_web_and_mail_links_reach_the_browser(string url, bool opened)
+    {
+        using var host = TestScene.Host(_ => { });
+        Assert.Equal(opened, Koseki.Game.Platform.Engine.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, host.Device.OpenedUrls.Count);
+    }
+}
