@@ -185,4 +185,19 @@ public sealed class SoundManagerTests : IDisposable
         var sm = host.LoadSceneWithManager();
         Assert.Equal(2, sm.GetSeIndex("se13"));
     }
+
+    [Fact]
+    public void A_play_request_that_starts_nothing_new_allocates_nothing()
+    {
+        _sm.PlaySe("se13");
+        _sm.PlayBgm("bgm3");
+        _sm.PlaySe("nope");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            _sm.PlaySe("se13");  // already started this frame
+            _sm.PlayBgm("bgm3"); // already playing
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
