@@ -81,8 +81,9 @@ public static class Effects
         for (var i = 0; i < st.Length; i += 2)
         {
             var (l, r) = rv.Process(st[i], st[i + 1]);
-            st[i] += (float)(l * reverbMix);
-            st[i + 1] += (float)(r * reverbMix);
+            // The room's own output is quiet; 3 is its customary wet scale.
+            st[i] += (float)(l * reverbMix * 3);
+            st[i + 1] += (float)(r * reverbMix * 3);
         }
         Synth.RemoveDc(st, 2);
         FadeStereo(st, 44, (int)(0.12 * Synth.Rate));

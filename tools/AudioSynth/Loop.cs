@@ -7,7 +7,7 @@ namespace Koseki.AudioSynth;
 /// </summary>
 public sealed class Loop
 {
-    public const double TailSeconds = 4.0;
+    public const double TailSeconds = 6.0;
     public double Bpm { get; }
     public int Bars { get; }
     public int SamplesPerStep { get; }     // one 16th note, a whole number of samples

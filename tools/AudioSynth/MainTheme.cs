@@ -103,7 +103,7 @@ public static class MainTheme
         Loop.Mix(send, lead, 0.9);
         Loop.Mix(send, kal, 0.8);
         Loop.Mix(send, drums, 0.2);
-        Loop.ApplyReverb(master, send, 0.86, 0.35, 0.55);
+        Loop.ApplyReverb(master, send, 0.86, 0.35, 0.9);
 
         return master;
     }

@@ -120,7 +120,7 @@ public static class TranceTheme
         Loop.Mix(send, pad, 0.5);
         Loop.Mix(send, lead, 0.7);
         Loop.Mix(send, drums, 0.1);
-        Loop.ApplyReverb(master, send, 0.82, 0.4, 0.45);
+        Loop.ApplyReverb(master, send, 0.82, 0.4, 0.9);
 
         return master;
     }

@@ -37,7 +37,7 @@ public static class Voices
     public static void Ocarina(float[] st, double start, double hz, double dur, double amp, double pan)
     {
         var s0 = (int)Math.Round(start * Synth.Rate);
-        var n = (int)((dur + 0.25) * Synth.Rate);
+        var n = (int)((dur + 0.5) * Synth.Rate);
         double ph = 0;
         for (var i = 0; i < n; i++)
         {
@@ -56,7 +56,7 @@ public static class Voices
         Func<int, double>? gain = null)
     {
         var s0 = (int)Math.Round(start * Synth.Rate);
-        var n = (int)((dur + release * 5) * Synth.Rate);
+        var n = (int)((dur + release * 8) * Synth.Rate);
         var phases = new double[voices];
         var rates = new double[voices];
         for (var v = 0; v < voices; v++)
@@ -103,7 +103,7 @@ public static class Voices
     public static void SoftBass(float[] st, double start, double hz, double dur, double amp)
     {
         var s0 = (int)Math.Round(start * Synth.Rate);
-        var n = (int)((dur + 0.1) * Synth.Rate);
+        var n = (int)((dur + 0.2) * Synth.Rate);
         double ph = 0;
         for (var i = 0; i < n; i++)
         {
