@@ -3,7 +3,7 @@ namespace Koseki.AudioSynth;
 /// <summary>"bgm2": the trance frenzy. A minor, 150 BPM, 20 bars of Am–F–C–G: four-on-the-floor, rolling bass, supersaw arpeggio and lead.</summary>
 public static class TranceTheme
 {
-    private static readonly Chord[] Cycle = [Chord.Minor(57), Chord.Major(53), Chord.Major(48), Chord.Major(55)];
+    private static readonly Chord[] Cycle = [Chord.Minor(57), Chord.Major(53), Chord.Major(60), Chord.Major(55)];
 
     private static readonly Note[][] LeadA =
     [
@@ -37,6 +37,15 @@ public static class TranceTheme
         < 16 => LeadB[bar - 8],
         _ => LeadA[bar - 16 + 4],
     };
+
+    // Bass roots kept between E1 and D#2, so the line moves by small steps and never sinks to a rumble.
+    private static int BassNote(Chord c)
+    {
+        var n = c.Root - 24;
+        while (n < 28) n += 12;
+        while (n >= 40) n -= 12;
+        return n;
+    }
 
     // The arpeggio's path through the chord, one index per 16th.
     private static readonly int[] Arp = [0, 2, 3, 4, 3, 2, 4, 5, 0, 2, 3, 4, 5, 4, 3, 2];
@@ -86,7 +95,7 @@ public static class TranceTheme
 
                 // Rolling bass on the three 16ths after each kick.
                 for (var s = 1; s < 4; s++)
-                    Voices.SuperSaw(bass, loop.At(abs, b + s * 0.25), Synth.MidiToHz(c.Root - 24 + (s == 3 && b == 3 ? 12 : 0)),
+                    Voices.SuperSaw(bass, loop.At(abs, b + s * 0.25), Synth.MidiToHz(BassNote(c) + (s == 3 && b == 3 ? 12 : 0)),
                         step * 0.8, 0.55, 0, attack: 0.002, release: 0.02, cutoff: 380, cutoffEnv: 1400, cutoffTau: 0.05, voices: 2, detune: 0.004);
             }
             // A crash at the head of each four-bar phrase.
