@@ -26,7 +26,7 @@ public static class DigSounds
             0.40, 0.35, 7000, 1.5, 0.004, Brightness: 1.0),
         // Soft earth: a thud with gravel.
         new("SE_4", 104, 190, P(1, 1, .03, 1.7, .5, .02, 2.9, .3, .012),
-            0.14, 1.0, 1300, 0.7, 0.02, ThudAmp: 0.9, ThudFreq: 80, PitchDrop: 0.1, Brightness: 0.6),
+            0.14, 1.0, 1300, 0.7, 0.02, ThudAmp: 0.9, ThudFreq: 80, PitchDrop: 0.1, Brightness: 0.6, PickRing: 0.05),
         // Copper: warm, medium ring.
         new("SE_5", 105, 640, P(1, 1, .16, 2.1, .5, .1, 3.43, .35, .06, 4.92, .2, .035),
             0.30, 0.5, 3200, 1.0, 0.007, ThudAmp: 0.2, Brightness: 0.85),
@@ -38,7 +38,7 @@ public static class DigSounds
             0.36, 0.4, 5000, 1.3, 0.005, Brightness: 0.9),
         // Cave wall: hollow, woody knock.
         new("SE_8", 108, 310, P(1, 1, .05, 2.29, .6, .03, 3.93, .25, .018),
-            0.15, 0.7, 1800, 1.4, 0.01, ThudAmp: 0.35, ThudFreq: 140, Brightness: 0.7),
+            0.15, 0.7, 1800, 1.4, 0.01, ThudAmp: 0.35, ThudFreq: 140, Brightness: 0.7, PickRing: 0.1),
         // Steel spike: piercing, metallic.
         new("SE_9", 109, 1480, P(Bar[0], 1, .18, Bar[1], .7, .1, Bar[2], .45, .06, Bar[3], .25, .035),
             0.30, 0.6, 6000, 1.6, 0.004, Brightness: 1.05),
@@ -47,7 +47,7 @@ public static class DigSounds
             0.24, 0.9, 2000, 0.8, 0.015, ThudAmp: 0.8, ThudFreq: 70, PitchDrop: 0.05, Brightness: 0.75),
         // Glass chime: very high and airy.
         new("SE_11", 111, 3100, P(1, 1, .28, 2.41, .45, .16, 4.62, .25, .09),
-            0.38, 0.3, 9000, 2.0, 0.003, Brightness: 1.0),
+            0.38, 0.3, 9000, 2.0, 0.003, Brightness: 1.0, PickRing: 0.08),
         // Diamond: hard sparkle with many upper modes.
         new("SE_12", 112, 2300, P(1, 1, .25, 1.51, .6, .2, 2.76, .5, .14, 3.98, .35, .1, 5.67, .25, .06, 7.9, .15, .04),
             0.40, 0.45, 10000, 1.8, 0.003, Brightness: 1.1),

@@ -7,7 +7,7 @@ public readonly record struct Partial(double Ratio, double Amp, double Tau);
 public sealed record Strike(
     string Name, ulong Seed, double Fundamental, Partial[] Partials, double Length,
     double NoiseAmp, double NoiseFreq, double NoiseQ, double NoiseTau,
-    double ThudAmp = 0, double ThudFreq = 90, double PitchDrop = 0, double Brightness = 1)
+    double ThudAmp = 0, double ThudFreq = 90, double PitchDrop = 0, double Brightness = 1, double PickRing = 0.18)
 {
     public float[] Render()
     {
@@ -40,6 +40,25 @@ public sealed record Strike(
             var env = Synth.Strike(t, 0.0005, NoiseTau);
             if (env < 1e-5 && t > 0.01) break;
             buf[i] += (float)(NoiseAmp * bp2.Process(bp.Process(rng.Noise())) * env * 3);
+        }
+
+        // The pick's own steel head rings briefly on every blow, the "chink" common to all materials.
+        if (PickRing > 0)
+        {
+            var head = 3150 * (1 + rng.Range(-0.05, 0.05));
+            double[] ratios = [1, 2.756];
+            foreach (var r in ratios)
+            {
+                double ph = rng.Unit() * 2 * Math.PI;
+                for (var i = 0; i < n; i++)
+                {
+                    var t = (double)i / Synth.Rate;
+                    var env = Synth.Strike(t, 0.0006, r == 1 ? 0.035 : 0.015);
+                    if (env < 1e-5 && t > 0.01) break;
+                    ph += 2 * Math.PI * head * r / Synth.Rate;
+                    buf[i] += (float)(PickRing * (r == 1 ? 1 : 0.4) * Math.Sin(ph) * env);
+                }
+            }
         }
 
         if (ThudAmp > 0)
