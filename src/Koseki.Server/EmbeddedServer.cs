@@ -24,8 +24,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
         StartAsync(dataDirectory, log, null, ct);
 
     /// <param name="settings">Extra "Koseki:..." settings (tests turn limits and keys on with these).</param>
-    public static async Task<EmbeddedServer> StartAsync(string dataDirectory, Action<string>? log,
-        IReadOnlyDictionary<string, string?>? settings, CancellationToken ct)
+    public static Task<EmbeddedServer> StartAsync(string dataDirectory, Action<string>? log,
+        IReadOnlyDictionary<string, string?>? settings, CancellationToken ct) =>
+        StartAsync(dataDirectory, log, settings, null, ct);
+
+    /// <param name="services">Replaces services before the server starts (tests put a movable clock here).</param>
+    internal static async Task<EmbeddedServer> StartAsync(string dataDirectory, Action<string>? log,
+        IReadOnlyDictionary<string, string?>? settings, Action<IServiceCollection>? services, CancellationToken ct)
     {
         Directory.CreateDirectory(dataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataDirectory, Args = [] });
@@ -39,6 +44,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (log is not null) builder.Logging.AddProvider(new LineLoggerProvider(log));
 
+        services?.Invoke(builder.Services);
         var app = ServerApp.Build(builder);
         await ServerApp.PrepareAsync(app, ct);
         await app.StartAsync(ct);
@@ -52,7 +58,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        if (_app.Services.GetService<Storage.IGameStore>() is IAsyncDisposable d) await d.DisposeAsync();
     }
 
     /// <summary>Turns the framework's log into single lines for the game's log.</summary>

@@ -72,7 +72,8 @@ public static class ServerApp
         "sqlite" => new SqliteGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
             ? Path.Combine(contentRoot, "data", "koseki-server.db") : o.ConnectionString),
         "postgres" or "postgresql" => new PostgresGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
-            ? throw new InvalidOperationException("Koseki:ConnectionString must be set for PostgreSQL storage.") : o.ConnectionString),
+            ? throw new InvalidOperationException("Koseki:ConnectionString must be set for PostgreSQL storage.") : o.ConnectionString,
+            o.PostgresMaxPoolSize),
         _ => throw new InvalidOperationException($"Unknown storage '{o.Storage}' (sqlite or postgres)."),
     };
 

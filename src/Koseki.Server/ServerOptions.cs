@@ -9,6 +9,8 @@ public sealed class ServerOptions
     public string? ConnectionString { get; set; }
     /// <summary>Required by the operator endpoints; they refuse while it is unset.</summary>
     public string? OperatorKey { get; set; }
+    /// <summary>Connections one node keeps to PostgreSQL (unless the connection string sets a pool size).</summary>
+    public int PostgresMaxPoolSize { get; set; } = 30;
 
     public double SessionHours { get; set; } = 24 * 7;
     /// <summary>Requests a session may make per second, and the burst on top.</summary>
