@@ -27,6 +27,8 @@ public abstract class ServerFixture : IAsyncLifetime
     public List<string> LogLines { get; } = [];
 
     protected abstract Task<Dictionary<string, string?>> StorageSettingsAsync(string dir);
+    /// <summary>A fresh server of the same kind, for a test that changes server-wide data.</summary>
+    public abstract ServerFixture CreateSibling();
     protected virtual Task DropStorageAsync() => Task.CompletedTask;
 
     /// <summary>False when the store is not available here (its tests are skipped then).</summary>
@@ -71,6 +73,7 @@ public abstract class ServerFixture : IAsyncLifetime
 
 public sealed class SqliteFixture : ServerFixture
 {
+    public override ServerFixture CreateSibling() => new SqliteFixture();
     protected override Task<Dictionary<string, string?>> StorageSettingsAsync(string dir) =>
         Task.FromResult(new Dictionary<string, string?> { ["Koseki:Storage"] = "sqlite", ["Koseki:ConnectionString"] = Path.Combine(dir, "test.db") });
 }
@@ -80,6 +83,7 @@ public sealed class PostgresFixture : ServerFixture
 {
     public const string EnvVar = "KOSEKI_TEST_PG";
     private string? _db;
+    public override ServerFixture CreateSibling() => new PostgresFixture();
     protected override bool Enabled => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EnvVar));
 
     protected override async Task<Dictionary<string, string?>> StorageSettingsAsync(string dir)

@@ -26,7 +26,7 @@ public static class CreditRules
             d.TryGetValue(k, out var v) && long.TryParse(v, out var n) && n >= 1 ? Math.Min(n, 1_000_000) : 1;
         var sum = Level(data, "MinePtLv");
         foreach (var (name, factor) in BuffFactors) sum += factor * (Level(data, "CrystalBuffLv" + name) - 1);
-        return (long)Math.Ceiling(sum * 1.1);
+        return Math.Max(1, (long)(sum * 1.1)); // the POWER bonus, truncated as the game does
     }
 
     /// <summary>Takes <paramref name="amount"/> from the account's allowance; returns the new anchor or refuses.</summary>
