@@ -28,7 +28,8 @@ public sealed record PushEventRequest(string Kind, Dictionary<string, string>? D
 public sealed record AcceptedResponse(bool Accepted);
 
 /// <summary>The payout functions answer with what they took.</summary>
-public sealed record EthRequestAnswer(long RequestNumber, int EhTaken, int EhBalance, string RequestId);
+/// <summary><see cref="RequestId"/> is the id the game's own EH deduction reuses, so it replays instead of taking again.</summary>
+public sealed record EthRequestAnswer(string RequestId, int EhTaken, int EhBalance);
 public sealed record ItemRequestAnswer(long RequestNumber);
 
 /// <summary>Shared JSON options: camelCase on the wire, as the function payloads are.</summary>

@@ -120,6 +120,16 @@ public abstract partial class ServerContractTests(ServerFixture f)
     }
 
     [StoreFact]
+    public async Task An_over_large_body_is_refused_before_it_is_read()
+    {
+        var p = await Player.CreateAsync(f);
+        var huge = "{\"data\":{\"k\":\"" + new string('v', 2_000_000) + "\"}}";
+        var r = await p.Http.PostAsync(Routes.UserData, new StringContent(huge, Encoding.UTF8, "application/json"));
+        Assert.Equal(413, (int)r.StatusCode);
+        Assert.Empty((await p.Ok<GetUserDataResponse>(p.Http.GetAsync(Routes.UserData))).Data);
+    }
+
+    [StoreFact]
     public async Task Leaderboard_orders_by_value_and_shows_display_names()
     {
         var stat = "Board" + Guid.NewGuid().ToString("N")[..8];

@@ -92,7 +92,7 @@ public static class FunctionEndpoints
         }, now);
         var result = Http.FromJson<ModifyCurrencyResponse>(json);
         if (!replayed) log.LogInformation("Payout request of {Amount} EH filed by player {PlayerId}", amount, s.AccountId);
-        return JsonSerializer.SerializeToNode(new EthRequestAnswer(0, amount, result.Balance, rid), Wire.Json)!;
+        return JsonSerializer.SerializeToNode(new EthRequestAnswer(rid, amount, result.Balance), Wire.Json)!;
     }
 
     private static async Task<JsonNode> ItemRequest(JsonObject p, SessionRow s, IGameStore store, long now)
