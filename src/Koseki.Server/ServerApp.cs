@@ -55,7 +55,7 @@ public static class ServerApp
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
-        app.Lifetime.ApplicationStarted.Register(() => { });
+        app.MapConsole();
         return app;
     }
 
