@@ -101,6 +101,15 @@ public sealed class PostgresFixture : ServerFixture
         return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = cs };
     }
 
+    /// <summary>Another server node over the same database.</summary>
+    public Task<EmbeddedServer> StartNodeAsync() =>
+        EmbeddedServer.StartAsync(Path.Combine(Path.GetTempPath(), "koseki-node-" + Guid.NewGuid().ToString("N")), null,
+            new Dictionary<string, string?>
+            {
+                ["Koseki:Storage"] = "postgres",
+                ["Koseki:ConnectionString"] = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = _db }.ToString(),
+            }, s => s.AddSingleton<TimeProvider>(Time), CancellationToken.None);
+
     protected override async Task DropStorageAsync()
     {
         if (_db is null) return;
