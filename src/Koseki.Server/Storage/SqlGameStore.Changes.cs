@@ -98,8 +98,12 @@ public abstract partial class SqlGameStore
 
         public async Task<Dictionary<string, string>> GetUserDataValuesAsync(IReadOnlyCollection<string> keys)
         {
-            var all = await Query(c, tx, "SELECT key, value FROM player_data WHERE account_id = @a", r => (S(r, 0), S(r, 1)), ("a", accountId));
-            return all.Where(p => keys.Contains(p.Item1)).ToDictionary(p => p.Item1, p => p.Item2);
+            if (keys.Count == 0) return [];
+            var names = keys.Select((_, i) => "@k" + i).ToArray();
+            var ps = keys.Select((k, i) => ("k" + i, (object?)k)).Prepend(("a", accountId)).ToArray();
+            var rows = await Query(c, tx, $"SELECT key, value FROM player_data WHERE account_id = @a AND key IN ({string.Join(", ", names)})",
+                r => (S(r, 0), S(r, 1)), ps);
+            return rows.ToDictionary(p => p.Item1, p => p.Item2);
         }
 
         public async Task<string?> GetTitleValueAsync(string key) =>

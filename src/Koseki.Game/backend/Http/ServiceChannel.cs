@@ -22,7 +22,9 @@ public sealed class ServiceChannel : IDisposable
         _options = options;
         _main = main;
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.BaseAddress = options.BaseUrl;
+        // Paths are relative to the base, so a base with a path prefix must end with a slash.
+        var b = options.BaseUrl.ToString();
+        _http.BaseAddress = b.EndsWith('/') ? options.BaseUrl : new Uri(b + "/");
         _http.Timeout = Timeout.InfiniteTimeSpan; // each request carries its own time-out
         if (options.TitleId.Length > 0) _http.DefaultRequestHeaders.Add("X-Title-Id", options.TitleId);
     }
