@@ -63,6 +63,22 @@ public abstract partial class ServerContractTests
         await Problems.Is(pp.Post(Routes.PhoneVerify, new PhoneCodeRequest(id2, code2)), 410, ErrorCodes.CodeExpired);
     }
 
+    [StoreFact]
+    public async Task Analytics_events_keep_their_parameters_but_never_the_custom_id()
+    {
+        var pp = await PlatformPlayer.CreateAsync(F);
+        var name = "startVerfyPhone";
+        await pp.Ok<AcceptedResponse>(pp.Post(Routes.Analytics, new AnalyticsEventRequest(name,
+            new() { ["uid"] = pp.Game.CustomId, ["phonenumber"] = "+8190" })));
+        using var op = F.OperatorClient();
+        var events = await op.GetFromJsonAsync<List<AnalyticsRow>>(Routes.Operator + "/analytics/" + name, Wire.Json);
+        var mine = events!.First(e => e.AccountId == pp.Game.PlayerId);
+        var ps = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(mine.Parameters)!;
+        Assert.DoesNotContain(pp.Game.CustomId, mine.Parameters);
+        Assert.Equal("player:" + pp.Game.PlayerId, ps["uid"]);
+        Assert.Equal("+8190", ps["phonenumber"]);
+    }
+
     [StoreTheory]
     [InlineData("09012345678")]
     [InlineData("+8")]

@@ -35,6 +35,8 @@ public static class OperatorEndpoints
         });
         g.MapGet("/sms-outbox", async (IGameStore s, TimeProvider t) => TypedResults.Ok(await s.GetOutboxAsync(t.NowMs())));
         g.MapGet("/payouts", async (IGameStore s) => TypedResults.Ok(await s.GetPayoutsAsync()));
+        g.MapGet("/analytics/{name}", async (string name, IGameStore s) =>
+            TypedResults.Ok(await s.GetAnalyticsAsync(Http.Text(name, "name", 40), 200)));
         g.MapGet("/ledger-check/{playerId}", async (string playerId, IGameStore s) =>
             TypedResults.Ok(await s.CheckLedgerAsync(Http.Text(playerId, "playerId", 64))));
     }

@@ -81,7 +81,10 @@ public interface IGameStore
     Task<long> InsertItemRequestAsync(string accountId, string name, int count, string address, string date, string kind, long now);
     Task<List<PayoutRow>> GetPayoutsAsync();
     Task AddAnalyticsAsync(string? accountId, string name, string parametersJson, long now);
+    Task<List<AnalyticsRow>> GetAnalyticsAsync(string name, int limit);
 }
+
+public sealed record AnalyticsRow(long Id, string? AccountId, string Name, string Parameters, long CreatedAt);
 
 /// <summary>What a change body can do inside its transaction.</summary>
 public interface IChangeContext

@@ -63,4 +63,8 @@ public abstract partial class SqlGameStore
     public Task AddAnalyticsAsync(string? accountId, string name, string parametersJson, long now) => Write((c, tx) =>
         Exec(c, tx, "INSERT INTO analytics_events (account_id, name, parameters, created_at) VALUES (@a, @n, @p, @now)",
             ("a", accountId), ("n", name), ("p", parametersJson), ("now", now)));
+
+    public Task<List<AnalyticsRow>> GetAnalyticsAsync(string name, int limit) => Read(c =>
+        Query(c, null, "SELECT id, account_id, name, parameters, created_at FROM analytics_events WHERE name = @n ORDER BY id DESC LIMIT @l",
+            r => new AnalyticsRow(L(r, 0), NS(r, 1), S(r, 2), S(r, 3), L(r, 4)), ("n", name), ("l", (long)limit)));
 }
