@@ -109,5 +109,14 @@ public static class ServerApp
             http.Response.StatusCode = status;
             await Http.Fail(status, code, detail).ExecuteAsync(http);
         }
+        catch (System.Data.Common.DbException e) when (!http.Response.HasStarted)
+        {
+            // The database is down or overloaded: say so, so clients fail cleanly instead of on an empty 500.
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Koseki.Requests")
+                .LogError("{Method} {Path} failed in storage: {Kind}: {Message}", http.Request.Method, http.Request.Path, e.GetType().Name, e.Message);
+            http.Response.Clear();
+            http.Response.StatusCode = 503;
+            await Http.Fail(503, ErrorCodes.Unavailable, "Storage is unavailable; try again later.").ExecuteAsync(http);
+        }
     }
 }

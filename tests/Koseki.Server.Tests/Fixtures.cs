@@ -101,6 +101,16 @@ public sealed class PostgresFixture : ServerFixture
         return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = cs };
     }
 
+    /// <summary>Refuses every new connection to this fixture's database and ends the open ones.</summary>
+    public async Task CutOffAsync()
+    {
+        await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable(EnvVar));
+        await c.OpenAsync();
+        await using (var cmd = new NpgsqlCommand($"ALTER DATABASE {_db} WITH ALLOW_CONNECTIONS false", c)) await cmd.ExecuteNonQueryAsync();
+        await using (var cmd = new NpgsqlCommand($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{_db}'", c)) await cmd.ExecuteNonQueryAsync();
+        NpgsqlConnection.ClearAllPools();
+    }
+
     /// <summary>Another server node over the same database.</summary>
     public Task<EmbeddedServer> StartNodeAsync() =>
         EmbeddedServer.StartAsync(Path.Combine(Path.GetTempPath(), "koseki-node-" + Guid.NewGuid().ToString("N")), null,

@@ -22,4 +22,18 @@ public sealed class MultiNodeTests(PostgresFixture f) : IClassFixture<PostgresFi
         Assert.Single(results, r => !r!.Replayed);
         Assert.Equal(25, (await p.Balances())[Currencies.Pt]);
     }
+
+    [StoreFact]
+    public async Task A_database_that_is_gone_gets_503_not_an_empty_500()
+    {
+        var own = new PostgresFixture();
+        await own.InitializeAsync();
+        try
+        {
+            var p = await Player.CreateAsync(own);
+            await own.CutOffAsync();
+            await Problems.Is(p.Http.GetAsync(Routes.Inventory), 503, ErrorCodes.Unavailable);
+        }
+        finally { await own.DisposeAsync(); }
+    }
 }

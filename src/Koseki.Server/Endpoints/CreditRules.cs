@@ -44,7 +44,9 @@ public static class CreditRules
 
     public static async Task CheckDailyTickets(IChangeContext ctx, ServerOptions o)
     {
-        var zone = TimeZoneInfo.FindSystemTimeZoneById(o.RewardTimeZone);
+        // A machine without time-zone data still gets a day: Japan's, the game's home.
+        var zone = TimeZoneInfo.TryFindSystemTimeZoneById(o.RewardTimeZone, out var found) ? found
+            : TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9");
         var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(ctx.Now), zone);
         var dayStart = new DateTimeOffset(local.Date, local.Offset).ToUnixTimeMilliseconds();
         var count = await ctx.CountLedgerAsync(Currencies.Trance, "reward", dayStart, dayStart + 86_400_000);
