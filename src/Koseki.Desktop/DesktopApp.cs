@@ -87,7 +87,7 @@ public sealed partial class DesktopApp : IDisposable
             active = TrackActivity(game, active);
             var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             ReadInput(game, box);
-            game.Frame(dt, _pointers.ToArray().AsSpan());
+            game.Frame(dt, CollectionsMarshal.AsSpan(_pointers));
             audio.Update();
             list.Clear();
             game.Render(list);
