@@ -1,0 +1,87 @@
+using Koseki.Contracts;
+using Koseki.Server.Storage;
+using Microsoft.Extensions.Options;
+
+namespace Koseki.Server.Endpoints;
+
+/// <summary>Balances: add, subtract, inventory, and the ETH packs the server sells itself.</summary>
+public static class CurrencyEndpoints
+{
+    public static void MapCurrency(this IEndpointRouteBuilder app)
+    {
+        var g = app.MapGroup("").RequireSession(Http.GameSession);
+        g.MapPost(Routes.CurrencyAdd, (CurrencyChangeRequest? body, HttpContext http, IGameStore store, TimeProvider time, IOptions<ServerOptions> o) =>
+            Change(body, add: true, http, store, time, o.Value));
+        g.MapPost(Routes.CurrencySubtract, (CurrencyChangeRequest? body, HttpContext http, IGameStore store, TimeProvider time, IOptions<ServerOptions> o) =>
+            Change(body, add: false, http, store, time, o.Value));
+        g.MapGet(Routes.Inventory, async (HttpContext http, IGameStore store) =>
+            TypedResults.Ok(new InventoryResponse([], await store.GetBalancesAsync(http.Session().AccountId))));
+        g.MapPost(Routes.EthPackPurchase, EthPack);
+    }
+
+    private static async Task<IResult> Change(CurrencyChangeRequest? body, bool add, HttpContext http, IGameStore store, TimeProvider time, ServerOptions o)
+    {
+        var req = Http.Body(body);
+        var rid = Http.RequestId(req.RequestId);
+        var code = req.VirtualCurrency;
+        if (!Currencies.IsKnown(code)) throw new BadInput("virtualCurrency must be one of PT, PZ, EH, TR.");
+        if (req.Amount < 0) throw new BadInput("amount must not be negative.");
+        var account = http.Session().AccountId;
+        var fingerprint = $"{(add ? "add" : "sub")}:{code}:{req.Amount}";
+
+        // ETH only comes from a pack and leaves only through a payout request, whose own id
+        // replays here: so the client's deduction after a payout answers without taking it twice.
+        if (code == Currencies.Eth)
+        {
+            if (await store.FindRequestAsync(account, rid) is null)
+                return Http.Fail(403, ErrorCodes.NotCreditable,
+                    add ? "EH is credited only by buying an ETH pack." : "EH is taken only by a payout request.");
+        }
+        if (code == Currencies.Trance && add && req.Amount != 1)
+            throw new BadInput("A trance ticket reward adds exactly 1 TR.");
+
+        var (json, replayed) = await store.ApplyChangeAsync(account, rid, fingerprint, async ctx =>
+        {
+            var anchor = await ctx.LockAccountAsync();
+            if (add && code is Currencies.Pt or Currencies.Pz)
+                await ctx.SetCreditAnchorAsync(await CreditRules.SpendAllowance(ctx, anchor, req.Amount, o));
+            if (add && code == Currencies.Trance)
+                await CreditRules.CheckDailyTickets(ctx, o);
+            var reason = code == Currencies.Trance && add ? "reward" : add ? "credit" : "spend";
+            var delta = add ? req.Amount : -(long)req.Amount;
+            var balance = req.Amount == 0 ? (int)await ctx.GetBalanceAsync(code) : await ctx.ApplyAsync(new LedgerChange(code, delta, reason));
+            return Http.Json(new ModifyCurrencyResponse(code, balance, (int)delta, false));
+        }, time.NowMs());
+        return TypedResults.Ok(Http.FromJson<ModifyCurrencyResponse>(json) with { Replayed = replayed });
+    }
+
+    private static async Task<IResult> EthPack(EthPackPurchaseRequest? body, HttpContext http, IGameStore store, TimeProvider time)
+    {
+        var req = Http.Body(body);
+        var rid = Http.RequestId(req.RequestId);
+        if (EthPacks.EhAmount(req.Pack) is not { } eh || EthPacks.PriceKey(req.Pack) is not { } priceKey)
+            throw new BadInput("pack must be one of SMALL_ETH, MEDIUM_ETH, BIG_ETH, MEGA_ETH.");
+        var pack = req.Pack;
+
+        var (json, replayed) = await store.ApplyChangeAsync(http.Session().AccountId, rid, "pack:" + pack, async ctx =>
+        {
+            await ctx.LockAccountAsync();
+            if (!long.TryParse(await ctx.GetTitleValueAsync(priceKey), out var price) || price < 0)
+                throw new StoreRefusal(503, ErrorCodes.Unavailable, "The pack has no valid price in the title data.");
+            if (!await ctx.TryClaimOnceAsync("pack:" + pack, rid))
+                throw new StoreRefusal(409, ErrorCodes.AlreadyPurchased, "This pack was already bought on this account.");
+
+            long fromPz = 0;
+            if (pack == EthPacks.Mega) fromPz = Math.Min(price, await ctx.GetBalanceAsync(Currencies.Pz));
+            var fromPt = price - fromPz;
+            if (fromPt > int.MaxValue || await ctx.GetBalanceAsync(Currencies.Pt) < fromPt)
+                throw new StoreRefusal(409, ErrorCodes.InsufficientFunds, "Not enough pt for this pack.");
+
+            var pz = fromPz > 0 ? await ctx.ApplyAsync(new LedgerChange(Currencies.Pz, -fromPz, "pack")) : (int)await ctx.GetBalanceAsync(Currencies.Pz);
+            var pt = fromPt > 0 ? await ctx.ApplyAsync(new LedgerChange(Currencies.Pt, -fromPt, "pack")) : (int)await ctx.GetBalanceAsync(Currencies.Pt);
+            var ehBalance = await ctx.ApplyAsync(new LedgerChange(Currencies.Eth, eh, "pack"));
+            return Http.Json(new EthPackPurchaseResponse(pack, (int)fromPt, (int)fromPz, eh, pt, pz, ehBalance, false));
+        }, time.NowMs());
+        return TypedResults.Ok(Http.FromJson<EthPackPurchaseResponse>(json) with { Replayed = replayed });
+    }
+}

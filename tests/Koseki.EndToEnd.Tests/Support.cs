@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Koseki.Game.Backend.Http;
+using Koseki.Game.Platform;
+using Koseki.Server;
+
+namespace Koseki.EndToEnd.Tests;
+
+/// <summary>The main thread as the tests run it: posted work waits until the test pumps a "frame".</summary>
+public sealed class TestMainThread : IMainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    [ThreadStatic] private static bool _running;
+
+    /// <summary>True while posted work runs, i.e. "on the main thread".</summary>
+    public static bool OnMainThread => _running;
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    /// <summary>Runs posted work on this thread until <paramref name="done"/> holds (bounded wait).</summary>
+    public async Task PumpUntil(Func<bool> done, int maxMs = 15_000)
+    {
+        for (var waited = 0; !done(); waited += 5)
+        {
+            while (_queue.TryDequeue(out var a))
+            {
+                _running = true;
+                try { a(); } finally { _running = false; }
+            }
+            if (done()) return;
+            if (waited > maxMs) throw new TimeoutException("No answer reached the main thread.");
+            Thread.Sleep(5);
+        }
+        await Task.CompletedTask;
+    }
+}
+
+/// <summary>One outcome of a callback call.</summary>
+public sealed class Outcome<T>
+{
+    public T? Value { get; private set; }
+    public ServiceError? Error { get; private set; }
+    public bool Done { get; private set; }
+    public bool OnMain { get; private set; }
+    public void Ok(T v) { Value = v; Done = true; OnMain = TestMainThread.OnMainThread; }
+    public void Fail(ServiceError e) { Error = e; Done = true; OnMain = TestMainThread.OnMainThread; }
+}
+
+/// <summary>Faults that cannot be made real here: a dropped connection, an answer that comes too late, a page that is not JSON.</summary>
+public sealed class FaultHandler : DelegatingHandler
+{
+    public Func<HttpRequestMessage, bool> Drop { get; set; } = _ => false;
+    public Func<HttpRequestMessage, bool> Late { get; set; } = _ => false;
+    public Func<HttpRequestMessage, bool> NotJson { get; set; } = _ => false;
+    public TimeSpan Delay { get; set; } = TimeSpan.FromSeconds(2);
+    public int ForwardedToServer;
+
+    public FaultHandler() : base(new SocketsHttpHandler()) { }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        if (Drop(request)) throw new HttpRequestException("The connection was reset.", new IOException("reset"));
+        if (NotJson(request))
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>maintenance</html>", System.Text.Encoding.UTF8, "text/html") };
+        Interlocked.Increment(ref ForwardedToServer);
+        // The server gets and applies the request; its answer arrives after the client has given up.
+        var response = await base.SendAsync(request, CancellationToken.None);
+        if (Late(request)) await Task.Delay(Delay, ct);
+        return response;
+    }
+}
+
+/// <summary>An in-process server and both clients pointing at it.</summary>
+public sealed class Stack : IAsyncDisposable
+{
+    public const string OperatorKey = "e2e-operator-key";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-e2e-" + Guid.NewGuid().ToString("N"));
+    public EmbeddedServer Server { get; private set; } = null!;
+    public TestMainThread Main { get; } = new();
+    public FaultHandler Faults { get; } = new();
+    public GameBackendClient Backend { get; private set; } = null!;
+    public AppPlatformClient Platform { get; private set; } = null!;
+
+    public static async Task<Stack> StartAsync(TimeSpan? timeout = null)
+    {
+        var s = new Stack();
+        s.Server = await EmbeddedServer.StartAsync(s._dir, null, new Dictionary<string, string?> { ["Koseki:OperatorKey"] = OperatorKey }, CancellationToken.None);
+        var options = new ClientOptions { BaseUrl = s.Server.BaseUrl, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10) };
+        s.Backend = new GameBackendClient(options, s.Main, s.Faults);
+        s.Platform = new AppPlatformClient(options, s.Main, s.Backend, s.Faults);
+        return s;
+    }
+
+    /// <summary>Sends through a callback method and pumps the main thread until it answers.</summary>
+    public async Task<Outcome<T>> Run<T>(Action<Action<T>, Action<ServiceError>> call)
+    {
+        var o = new Outcome<T>();
+        call(o.Ok, o.Fail);
+        await Main.PumpUntil(() => o.Done);
+        Assert.True(o.OnMain, "the answer did not arrive through the main-thread queue");
+        return o;
+    }
+
+    public HttpClient OperatorClient()
+    {
+        var c = new HttpClient { BaseAddress = Server.BaseUrl };
+        c.DefaultRequestHeaders.Add(Koseki.Contracts.Routes.OperatorKeyHeader, OperatorKey);
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Backend.Dispose();
+        Platform.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
