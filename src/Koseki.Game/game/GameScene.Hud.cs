@@ -88,6 +88,6 @@ public static partial class GameScene
         var ad = Ui.TextButton(ui, "AdButton", "動画でチケット", new Vector2(0.5f, 0f), new Vector2(-200, 196), new Vector2(360, 96), p.OnAdButtonPush, 32);
         p.adbutton = ad;
         p.adbuttonImage = ad.Element.GetComponent<Image>()!;
-        Ui.TextButton(ui, "TranceTicketButton", "チケットでトランス", new Vector2(0.5f, 0f), new Vector2(200, 196), new Vector2(360, 96), p.OnTicketButton, 32);
+        p.ticketbutton = Ui.TextButton(ui, "TranceTicketButton", "チケットでトランス", new Vector2(0.5f, 0f), new Vector2(200, 196), new Vector2(360, 96), p.OnTicketButton, 32);
     }
 }

@@ -72,7 +72,7 @@ public static partial class GameScene
         var field = fieldEl.AddComponent(new InputField { textComponent = fieldLabel, placeholder = "答え", characterLimit = 4 });
         var error = Ui.Text(plate, "Error", "", 32, Center, new Vector2(0, -130), new Vector2(640, 50), new Rgba(0.8f, 0.1f, 0.1f));
         var confirm = Ui.TextButton(plate, "Confirm", "回答する", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.OnVerifyBot);
-        root.AddComponent(new BotPanelStatus { quiz = quiz, ethereumText = field, myButton = confirm, errorText = error, Random = services.Random });
+        root.AddComponent(new BotPanelStatus { quiz = quiz, ethereumText = field, myButton = confirm, errorText = error, Random = services.Random, Log = p.DebugLog });
         return root;
     }
 }

@@ -93,12 +93,17 @@ public class TranceTests
     public void A_ticket_starts_trance_a_second_later_and_during_trance_extends_it()
     {
         using var f = WithDiamonds();
+        Assert.False(f.Host.Click("TranceTicketButton"));          // no ticket, no trance
         f.Store.SetInt("TRANCE_TICEKT", 2);
-        f.Controller.ConsumeTrance();
+        f.Backend.Balances["TR"] = 2;
+        f.Host.Step();
+        Assert.True(f.Host.Click("TranceTicketButton"));
         Assert.False(f.Controller.IsTrance);
+        Assert.Contains("Let'sトランス \n", f.Controller.ShownToasts);
         Assert.Equal(("TR", -1), (f.Backend.All[0].Code, f.Backend.All[0].Amount));
-        f.Host.StepSeconds(1.05f);
+        f.Host.StepSeconds(1.0f);
         Assert.True(f.Controller.IsTrance);
+        Assert.Equal(1, GlobalValue.TRANCE_TICEKT);
         f.Tap(3);
         f.Controller.ConsumeTrance();
         f.Host.StepSeconds(1.05f);
