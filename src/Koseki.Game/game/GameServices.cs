@@ -3,6 +3,7 @@ using Koseki.Game.Ads;
 using Koseki.Game.Backend;
 using Koseki.Game.Mining;
 using Koseki.Game.Platform;
+using Koseki.Game.Platform.Settings;
 
 namespace Koseki.Game.GameScreen;
 
@@ -25,16 +26,28 @@ public sealed class GameServices
     public string AdsAppId { get; init; } = "";
     /// <summary>The LINE Q&amp;A group link (a deployment setting).</summary>
     public string LineUrl { get; init; } = "";
-    public string TranceTicketAdUnit { get; init; } = "trance-ticket";
-    public string BonusAdUnit { get; init; } = "bonus";
+    public string TranceTicketAdUnit { get; init; } = "";
+    public string BonusAdUnit { get; init; } = "";
 
-    public static GameServices For(HostContext host) =>
-        PerHost.GetValue(host, static h => new GameServices
+    public static GameServices For(HostContext host) => PerHost.GetValue(host, static h => Local(h, null));
+
+    /// <summary>The local stand-ins, with the links and ids of the deployment settings.</summary>
+    public static GameServices Local(HostContext host, GameSettings? settings)
+    {
+        var s = settings ?? new GameSettings();
+        return new GameServices
         {
-            Backend = new LocalBackend(h),
-            Platform = new LocalAppPlatform(h),
+            Backend = new LocalBackend(host),
+            Platform = new LocalAppPlatform(host),
             Ads = new LocalAds(),
-        });
+            MakerUrl = s.MakerHomeUrl,
+            SecondAdNetwork = s.SecondAdNetworkId,
+            AdsAppId = s.AdsAppId,
+            LineUrl = s.LineQaGroupUrl,
+            TranceTicketAdUnit = s.TranceTicketRewardedAdUnitId,
+            BonusAdUnit = s.BonusRewardedAdUnitId,
+        };
+    }
 
     public static void Use(HostContext host, GameServices services) => PerHost.AddOrUpdate(host, services);
 }
