@@ -56,6 +56,7 @@ public sealed partial class DesktopApp : IDisposable
             DataDirectory = _dataDir,
         };
         var game = new GameHost(context);
+        Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, Settings));
         game.LoadScene(_options.Scene ?? DefaultScene);
         try
         {
