@@ -7,5 +7,6 @@ public static partial class Suites
     {
         ["engine"] = [typeof(EngineFrameBench)],
         ["audio"] = [typeof(SoundManagerBench)],
+        ["store"] = [typeof(StoreBenchmarks)],
     };
 }
