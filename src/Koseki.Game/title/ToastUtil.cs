@@ -49,6 +49,13 @@ public static class ToastUtil
         });
         label.SizeToText();
         label.SizeToText();
+        // A line wider than the screen would be cut off at both edges: shrink it to fit instead.
+        float room = Design.Width - pad / 2f;
+        if (label.preferredWidth + pad > room)
+        {
+            label.fontSize = fontSize * (room - pad) / label.preferredWidth;
+            label.SizeToText();
+        }
         plate.SizeDelta = new Vector2(label.preferredWidth + pad, label.preferredHeight + pad);
 
         var step = (endPos - startPos) / moveFrame;

@@ -69,6 +69,18 @@ public class ToastTests
     }
 
     [Fact]
+    public void A_line_wider_than_the_screen_is_shrunk_to_fit_it()
+    {
+        var (host, asker) = Setup();
+        using var _ = host;
+        asker.Messages.Enqueue("全部で115種類あるから頑張ってコンプリートしよう！");
+        host.Step();
+        var plate = host.Get("ToastCanbas/Image");
+        Assert.True(plate.SizeDelta.X <= Design.Width, $"plate {plate.SizeDelta.X} wide");
+        Assert.True(host.Label("ToastCanbas/Image/Text").fontSize < ToastUtil.fontSize);
+    }
+
+    [Fact]
     public void Text_form_of_any_value_is_shown_and_the_plate_stops_touches()
     {
         var (host, asker) = Setup();
