@@ -104,13 +104,27 @@ public sealed partial class GameHost
         }
         if (st.Dragging && st.Scroll != null) { st.Scroll.ScrollBy(moved.Y); return; }
         if (moved == Vector2.Zero) return;
-        var hit = HitTest(st.Position);
-        if (hit == st.Over) return;
-        Fill(st, hit);
-        Send<IPointerExitHandler>(st.Over, st.Data, static (h, d) => h.OnPointerExit(d));
-        st.Over = hit;
-        Send<IPointerEnterHandler>(hit, st.Data, static (h, d) => h.OnPointerEnter(d));
+        // A quick sweep crosses several elements between two frames: walk the path it took,
+        // so every element passed over is entered, not only the one under the end point.
+        var end = st.Position;
+        var from = end - moved;
+        int steps = Math.Clamp((int)MathF.Ceiling(moved.Length() / SweepStep), 1, MaxSweepSteps);
+        for (int i = 1; i <= steps; i++)
+        {
+            var at = i == steps ? end : Vector2.Lerp(from, end, i / (float)steps);
+            var hit = HitTest(at);
+            if (hit == st.Over) continue;
+            st.Position = at;
+            Fill(st, hit);
+            Send<IPointerExitHandler>(st.Over, st.Data, static (h, d) => h.OnPointerExit(d));
+            st.Over = hit;
+            Send<IPointerEnterHandler>(hit, st.Data, static (h, d) => h.OnPointerEnter(d));
+        }
+        st.Position = end;
     }
+
+    private const float SweepStep = 12f;     // design units; far below the size of anything touchable
+    private const int MaxSweepSteps = 256;
 
     private void Release(PointerState st, TouchPhase phase)
     {

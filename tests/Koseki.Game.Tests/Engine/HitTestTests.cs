@@ -127,6 +127,28 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_sweep_faster_than_the_frames_enters_everything_on_its_path()
+    {
+        var probes = new PointerProbe[4];
+        using var host = TestScene.Host(s =>
+        {
+            var c = s.Canvas("c");
+            for (int i = 0; i < 4; i++)
+            {
+                var e = Box(c, "p" + i, 100);
+                e.AnchoredPosition = new Vector2(-300 + i * 200, 0);
+                probes[i] = e.AddComponent(new PointerProbe());
+            }
+        });
+        host.PointerDown(1, Centre + new Vector2(-300, 0));
+        host.Step();
+        host.PointerMove(1, Centre + new Vector2(300, 0));   // one frame from p0 to p3
+        host.Step();
+        Assert.Equal(["down:1"], probes[0].Events);
+        Assert.All(probes[1..], p => Assert.Equal(["enter:1"], p.Events));
+    }
+
+    [Fact]
     public void World_objects_are_hit_where_the_camera_projects_them()
     {
         Element point = null!;
