@@ -13,6 +13,8 @@ public sealed class HostContext
     public required string DataDirectory { get; init; }
     /// <summary>Set by the game at start-up: posts service answers to the main thread.</summary>
     public IMainThreadDispatcher? MainThread { get; set; }
+    /// <summary>The game host running on this context (set by <see cref="GameHost"/>).</summary>
+    public GameHost? Game { get; internal set; }
 }
 
 /// <summary>

@@ -1,0 +1,76 @@
+using Koseki.Desktop.Audio;
+using Koseki.Desktop.Text;
+using Koseki.Game.Platform;
+using Koseki.Game.Platform.IO;
+using Koseki.Game.Platform.Settings;
+using Raylib_cs;
+
+namespace Koseki.Desktop;
+
+public sealed partial class DesktopApp
+{
+    public const string Title = "鉱石 Koseki";
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(414, 896, Title);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = Letterbox.InitialWindow(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+        Raylib.SetWindowMinSize(207, 448);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _log.Info($"window {w}x{h} on a {mw}x{mh} monitor");
+    }
+
+    private TrueTypeFont? LoadFont()
+    {
+        var path = Path.Combine(_assets, "Fonts", "MTLmr3m.ttf");
+        try
+        {
+            var font = TrueTypeFont.Load(path);
+            _log.Info($"font corp_round_v2: {font.Codepoints.Count} glyphs");
+            return font;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Error($"font corp_round_v2 ({path}) unavailable: {e.Message}; using the built-in font");
+            return null;
+        }
+    }
+
+    private AudioOutput OpenAudio()
+    {
+        var clips = new ClipLibrary(_assets);
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new AudioOutput(new RaylibAudioDevice(clips, _log), true);
+        _log.Warn("audio: no sound device; running silent");
+        return new AudioOutput(new SilentAudioDevice(clips), false);
+    }
+
+    public const string StoreFileName = "prefs.json";
+
+    private IPreferenceStore OpenStore() => FilePreferenceStore.Open(Path.Combine(_dataDir, StoreFileName), _log);
+
+    private GameSettings LoadSettings()
+    {
+        var args = _options.Settings.SelectMany(s => new[] { "--set", s }).ToArray();
+        return GameSettings.Load(args, AppContext.BaseDirectory, _log);
+    }
+
+    /// <summary>The audio device and what closing it takes.</summary>
+    private sealed class AudioOutput(IAudioDevice device, bool opened) : IDisposable
+    {
+        public IAudioDevice Device => device;
+        public void Update() => (device as RaylibAudioDevice)?.Update();
+        public void Dispose()
+        {
+            (device as RaylibAudioDevice)?.Dispose();
+            if (opened) Raylib.CloseAudioDevice();
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using Koseki.Desktop.Audio;
+using Koseki.Desktop.Host;
+using Koseki.Desktop.Render;
+using Koseki.Desktop.Text;
+using Koseki.Game.Platform;
+using Koseki.Game.Platform.Settings;
+using Raylib_cs;
+
+namespace Koseki.Desktop;
+
+/// <summary>The window, its frame loop and the services it hands the game.</summary>
+public sealed partial class DesktopApp : IDisposable
+{
+    public const string DefaultScene = "Start";
+    private readonly DesktopOptions _options;
+    private readonly string _dataDir;
+    private readonly string _assets = Path.Combine(AppContext.BaseDirectory, "assets");
+    private readonly FileLog _log;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private volatile bool _quitSignalled;
+
+    public DesktopApp(DesktopOptions options, string dataDir)
+    {
+        _options = options;
+        _dataDir = dataDir;
+        Directory.CreateDirectory(dataDir);
+        _log = new FileLog(dataDir);
+    }
+
+    /// <summary>The deployment settings, loaded at start.</summary>
+    public GameSettings? Settings { get; private set; }
+
+    public int Run()
+    {
+        _log.Info($"koseki desktop starting; data folder {_dataDir}");
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
+
+        Settings = LoadSettings();
+        OpenWindow();
+        var font = LoadFont();
+        var measurer = new FontMeasurer(font);
+        using var audio = OpenAudio();
+        using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log));
+        var device = new DesktopDevice(_log, AssumeOnline());
+        var context = new HostContext
+        {
+            Clock = new SystemClock(),
+            Text = measurer,
+            Audio = audio.Device,
+            Device = device,
+            Log = _log,
+            Store = OpenStore(),
+            DataDirectory = _dataDir,
+        };
+        var game = new GameHost(context);
+        game.LoadScene(_options.Scene ?? DefaultScene);
+        try
+        {
+            Loop(game, renderer, device, audio);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"fatal: {e}");
+            throw;
+        }
+        finally
+        {
+            game.Shutdown();
+            _log.Info("koseki desktop stopped");
+        }
+        return 0;
+    }
+
+    private void Loop(GameHost game, Renderer renderer, DesktopDevice device, AudioOutput audio)
+    {
+        var list = new DrawList();
+        int frames = _options.Frames ?? (_options.Screenshot is null ? int.MaxValue : 60);
+        var screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
+        bool active = true;
+        for (int frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose() || game.QuitRequested || _quitSignalled) break;
+            float dt = Raylib.GetFrameTime();
+            active = TrackActivity(game, active);
+            var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            ReadInput(game, box);
+            game.Frame(dt, _pointers.ToArray().AsSpan());
+            audio.Update();
+            list.Clear();
+            game.Render(list);
+
+            bool last = frame >= frames;
+            Raylib.BeginDrawing();
+            renderer.Draw(list, box, device.NextShake(dt));
+            if (last && screenshot is not null) device.CaptureScreen(screenshot);
+            device.FlushCaptures();
+            Raylib.EndDrawing();
+            if (frame == 1) StartupMarker.FirstFrame("koseki");
+            if (last) break;
+        }
+    }
+
+    /// <summary>Focus lost or minimised pauses the game; regaining it resumes.</summary>
+    private bool TrackActivity(GameHost game, bool wasActive)
+    {
+        bool active = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (active == wasActive) return active;
+        _log.Info(active ? "window active: resume" : "window inactive: pause");
+        if (active) game.Resume(); else game.Pause();
+        return active;
+    }
+
+    private bool AssumeOnline() => Environment.GetEnvironmentVariable("KOSEKI_ASSUME_ONLINE") is "1" or "true";
+
+    public void Dispose()
+    {
+        foreach (var s in _signals) s.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _log.Dispose();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Numerics;
+using Koseki.Game.Platform;
+using Raylib_cs;
+
+namespace Koseki.Desktop.Host;
+
+/// <summary>Browser, vibration (as screen shake), captures, reachability and the screen size.</summary>
+public sealed class DesktopDevice : IDeviceServices
+{
+    private const float ShakeAmplitude = 6f; // design units
+    private readonly ILog _log;
+    private readonly bool _assumeOnline;
+    private readonly List<string> _captures = new();
+    private readonly Random _random = new();
+    private float _shakeLeft, _shakeLength;
+    private bool _reachable;
+    private long _reachableCheckedAt = long.MinValue;
+
+    public DesktopDevice(ILog log, bool assumeOnline)
+    {
+        _log = log;
+        _assumeOnline = assumeOnline;
+    }
+
+    public bool OpenUrl(string url)
+    {
+        var safe = UrlPolicy.Check(url);
+        if (safe is null)
+        {
+            _log.Warn("device: refused to open a link that is not http, https, mailto or line");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(safe);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warn($"device: could not start the browser: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Vibrate(int milliseconds)
+    {
+        if (milliseconds <= 0) return;
+        float s = Math.Min(milliseconds, 5000) / 1000f;
+        if (s > _shakeLeft) { _shakeLeft = s; _shakeLength = s; }
+    }
+
+    /// <summary>This frame's shake offset in design units; decays to nothing over the vibration's length.</summary>
+    public Vector2 NextShake(float deltaSeconds)
+    {
+        if (_shakeLeft <= 0) return Vector2.Zero;
+        float amp = ShakeAmplitude * _shakeLeft / _shakeLength;
+        _shakeLeft = Math.Max(0, _shakeLeft - deltaSeconds);
+        return new Vector2((float)(_random.NextDouble() * 2 - 1), (float)(_random.NextDouble() * 2 - 1)) * amp;
+    }
+
+    public void CaptureScreen(string path)
+    {
+        if (!Path.IsPathFullyQualified(path)) { _log.Warn("device: capture path must be absolute"); return; }
+        _captures.Add(path);
+    }
+
+    /// <summary>Saves the pending captures from the frame just drawn. Call after drawing, before EndDrawing.</summary>
+    public void FlushCaptures()
+    {
+        if (_captures.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _captures) Save(img, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            _captures.Clear();
+        }
+    }
+
+    private void Save(Image img, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) _log.Warn($"device: capture to {path} failed");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"device: capture to {path} failed: {e.Message}");
+        }
+    }
+
+    public bool IsNetworkReachable
+    {
+        get
+        {
+            if (_assumeOnline) return true;
+            long now = Environment.TickCount64;
+            // Asked on every dig; the interface list is cheap but not free.
+            if (now - _reachableCheckedAt > 2000)
+            {
+                _reachable = AnyInterfaceUp();
+                _reachableCheckedAt = now;
+            }
+            return _reachable;
+        }
+    }
+
+    private static bool AnyInterfaceUp()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+}
