@@ -37,6 +37,9 @@ public sealed partial class DesktopApp
         _touches.Clear();
         foreach (var (id, p) in _touchesNow) _touches[id] = p;
 
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) game.Wheel(box.ToDesign(mouse), wheel);
+
         _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 0x20 && Rune.IsValid(c)) _typed.Append(char.ConvertFromUtf32(c));

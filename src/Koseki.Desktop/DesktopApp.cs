@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Koseki.Desktop.Audio;
 using Koseki.Desktop.Host;
@@ -42,7 +43,7 @@ public sealed partial class DesktopApp : IDisposable
         var font = LoadFont();
         var measurer = new FontMeasurer(font);
         using var audio = OpenAudio();
-        using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log));
+        using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
         var device = new DesktopDevice(_log, AssumeOnline());
         var context = new HostContext
         {
@@ -86,14 +87,17 @@ public sealed partial class DesktopApp : IDisposable
             active = TrackActivity(game, active);
             var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             ReadInput(game, box);
-            game.Frame(dt, _pointers.ToArray().AsSpan());
+            game.Frame(dt, CollectionsMarshal.AsSpan(_pointers));
             audio.Update();
             list.Clear();
             game.Render(list);
 
             bool last = frame >= frames;
             Raylib.BeginDrawing();
-            renderer.Draw(list, box, device.NextShake(dt));
+            // The engine shakes the frame itself when the game vibrates; the device's own shake
+            // only stands in when nothing else did.
+            var deviceShake = device.NextShake(dt);
+            renderer.Draw(list, box, list.Shake == Vector2.Zero ? deviceShake : Vector2.Zero);
             if (last && screenshot is not null) device.CaptureScreen(screenshot);
             device.FlushCaptures();
             Raylib.EndDrawing();

@@ -23,6 +23,8 @@ public static class KeyMap
         KeyboardKey.Down => KeyCode.Down,
         KeyboardKey.Home => KeyCode.Home,
         KeyboardKey.End => KeyCode.End,
+        KeyboardKey.Space => KeyCode.Space,
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => KeyCode.F1 + (key - KeyboardKey.F1),
         _ => null,
     };
 }

@@ -46,7 +46,7 @@ public class TextTests
         Assert.NotEmpty(texts);
         var missing = texts
             .SelectMany(t => FontMeasurer.Codepoints(t.Text)
-                .Where(c => c > 0x20 && c != 0x3000 && !font.Has(c))
+                .Where(c => c > 0x20 && c != 0x3000 && !font.Has(GlyphVariants.Resolve(font, c)))
                 .Select(c => $"U+{c:X4} '{char.ConvertFromUtf32(c)}' in {t.File}"))
             .Distinct().ToList();
         Assert.True(missing.Count == 0, string.Join("\n", missing));
@@ -62,6 +62,21 @@ public class TextTests
         Assert.Equal(m.Measure("鉱石", 40).X + m.Measure("pt", 40).X, m.Measure("鉱石pt", 40).X, 3);
         Assert.Equal(0f, m.Measure("", 40).X);
         Assert.True(m.LineHeight(40) >= m.Measure("あ", 40).Y && m.Measure("あ", 40).Y > 40 * 0.9f);
+    }
+
+    [Theory]
+    [InlineData("鉱石 — 起動中", "鉱石 ― 起動中")] // em dash drawn as the font's horizontal bar
+    [InlineData("−5", "－5")]
+    [InlineData("≤≥", "≦≧")]
+    [InlineData("あ〜ア", "あ〜ア")]           // present glyphs are never swapped
+    public void Missing_jis_variants_are_drawn_with_their_look_alike(string text, string drawn)
+    {
+        var font = GameFont.Value;
+        var resolved = string.Concat(FontMeasurer.Codepoints(text).Select(c => char.ConvertFromUtf32(GlyphVariants.Resolve(font, c))));
+        Assert.Equal(drawn, resolved);
+        Assert.All(FontMeasurer.Codepoints(resolved), c => Assert.True(c == ' ' || font.Has(c)));
+        var m = new FontMeasurer(font);
+        Assert.Equal(m.Measure(drawn, 40).X, m.Measure(text, 40).X, 3);
     }
 
     [Fact]

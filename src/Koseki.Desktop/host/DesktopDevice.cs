@@ -85,7 +85,7 @@ public sealed class DesktopDevice : IDeviceServices
         }
     }
 
-    private void Save(Image img, string path)
+    private void Save(Raylib_cs.Image img, string path)
     {
         try
         {

@@ -14,12 +14,18 @@ public sealed partial class Renderer : IDisposable
     private static readonly Color BarColor = new(10, 10, 14, 255);
     private readonly SpriteCache _sprites;
     private readonly FontAtlas _fonts;
+    private readonly ILog _log;
+    private readonly HashSet<string> _unknownFonts = new(StringComparer.Ordinal);
     private RectF? _clip;
 
-    public Renderer(SpriteCache sprites, FontAtlas fonts)
+    /// <summary>The one font resource the game names: the bundled rounded gothic.</summary>
+    public const string GameFont = "corp_round_v2";
+
+    public Renderer(SpriteCache sprites, FontAtlas fonts, ILog log)
     {
         _sprites = sprites;
         _fonts = fonts;
+        _log = log;
     }
 
     /// <summary>Call between BeginDrawing and EndDrawing.</summary>
@@ -70,6 +76,8 @@ public sealed partial class Renderer : IDisposable
     private void DrawText(in DrawCommand c, Letterbox box)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
+        if (c.Font is { } name && name != GameFont && _unknownFonts.Add(name))
+            _log.Warn($"font: no font resource '{name}'; drawing with {GameFont}");
         _fonts.DrawLine(c.Text, box.ToPixel(new Vector2(c.Rect.X, c.Rect.Y)), c.FontSize * box.Scale, ToColor(c.Color));
     }
 

@@ -102,7 +102,7 @@ public sealed class FontAtlas : IDisposable
         float x = MathF.Round(topLeftPx.X), y = MathF.Round(topLeftPx.Y);
         foreach (var rune in text.EnumerateRunes())
         {
-            int c = rune.Value;
+            int c = GlyphVariants.Resolve(_measurer.Font, rune.Value);
             if (c > 0x20 && _measurer.Font.Has(c))
                 Raylib.DrawTextCodepoint(atlas, c, new Vector2(MathF.Round(x), y), boxPx, color);
             else if (c > 0x20 && _reportedMissing.Add(c))

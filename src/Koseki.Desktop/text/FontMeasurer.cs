@@ -48,7 +48,7 @@ public sealed class FontMeasurer : ITextMeasurer
     {
         Note(codepoint);
         if (Font is null) return (codepoint < 0x80 ? 0.55f : 1f) * fontSize;
-        return Font.Advance(codepoint) / (float)Font.UnitsPerEm * fontSize;
+        return Font.Advance(GlyphVariants.Resolve(Font, codepoint)) / (float)Font.UnitsPerEm * fontSize;
     }
 
     public void Note(ReadOnlySpan<char> text)
@@ -58,6 +58,7 @@ public sealed class FontMeasurer : ITextMeasurer
 
     private void Note(int codepoint)
     {
+        if (Font is not null) codepoint = GlyphVariants.Resolve(Font, codepoint);
         if (codepoint >= 0x20 && _seen.Add(codepoint)) Generation++;
     }
 

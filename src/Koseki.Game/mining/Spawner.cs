@@ -52,10 +52,8 @@ public sealed class Spawner : Component
     {
         var menu = Element.Scene!.Canvas("SpawnerMenu", 10);
         var panel = menu.Child("SpawnerMenuPanel");
-        panel.AnchorMin = panel.AnchorMax = new Vector2(0, 0);
-        panel.Pivot = new Vector2(0, 0);
-        panel.Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(440, 300));
-        panel.Pivot = Vector2.Zero;
+        panel.Pivot = new Vector2(0, 1);
+        panel.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(440, 300));
         panel.AddComponent(new Image(new Rgba(0, 0, 0, 0.45f)));
 
         var title = panel.Child("SpawnerMenuLabel");

@@ -53,6 +53,13 @@ public abstract class Component
         return c;
     }
 
+    private Action MethodAction(string methodName)
+    {
+        var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+    }
+
     private GameHost HostOf => Element?.Host ?? Engine.Host;
 
     public T? GetComponent<T>() where T : class => Element.GetComponent<T>();
@@ -69,6 +76,18 @@ public abstract class Component
     public void Invoke(Action action, float seconds) => HostOf.Timers.Invoke(this, null, action, seconds);
     /// <summary>Named delayed call of this component; <see cref="CancelInvoke(string)"/> cancels it.</summary>
     public void Invoke(string name, Action action, float seconds) => HostOf.Timers.Invoke(this, name, action, seconds);
+    /// <summary>Runs this component's parameterless method of that name after <paramref name="seconds"/>; cancel it by the same name.</summary>
+    public void Invoke(string methodName, float seconds) => Invoke(methodName, MethodAction(methodName), seconds);
+    /// <summary>Runs <paramref name="action"/> after <paramref name="first"/> seconds, then every <paramref name="every"/> seconds until cancelled.</summary>
+    public void InvokeRepeating(string name, Action action, float first, float every)
+    {
+        void Tick()
+        {
+            action();
+            if (!Destroyed) Invoke(name, Tick, Math.Max(every, 0.0001f));
+        }
+        Invoke(name, Tick, first);
+    }
     public void CancelInvoke(string name) => HostOf.Timers.Cancel(this, name);
     public void CancelInvoke() => HostOf.Timers.Cancel(this, null);
     public bool IsInvoking(string name) => HostOf.Timers.IsInvoking(this, name);

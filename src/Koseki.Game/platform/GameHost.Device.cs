@@ -3,11 +3,13 @@ namespace Koseki.Game.Platform;
 // Device services as the game asks for them.
 public sealed partial class GameHost
 {
+    /// <summary>Opens a web or mail link in the desktop's browser. Other schemes (file:, app handlers) are refused.</summary>
     public bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeMailto))
         {
-            Context.Log.Warn($"OpenURL refused a link that is not http(s): {url}");
+            Context.Log.Warn($"OpenURL refused a link that is not http(s) or mailto: {url}");
             return false;
         }
         return Context.Device.OpenUrl(uri.AbsoluteUri);

@@ -5,6 +5,7 @@ public sealed partial class GameHost
 {
     private bool _quit;
     private bool _shutDown;
+    private Action<Exception>? _onQueuedError;
 
     public bool QuitRequested => _quit;
     public void RequestQuit() => _quit = true;
@@ -28,7 +29,7 @@ public sealed partial class GameHost
             RunPendingSceneLoad();
         }
 
-        MainThreadQueue.Drain(ex => ReportException("Main-thread work", ex));
+        MainThreadQueue.Drain(_onQueuedError ??= ex => ReportException("Main-thread work", ex));
         DispatchPointers(pointers);
         DispatchKeys();
 
@@ -54,7 +55,6 @@ public sealed partial class GameHost
         }
         RunDelayedDestroys();
         ProcessDestroys();
-        EndInputFrame();
         AdvanceShake(deltaSeconds);
         RunPendingSceneLoad();
         ProcessDestroys();

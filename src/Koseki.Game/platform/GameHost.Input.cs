@@ -155,8 +155,6 @@ public sealed partial class GameHost
         }
     }
 
-    private void EndInputFrame() { }
-
     /// <summary>The mouse wheel over a scroll view: positive (wheel up) shows what lies above, like dragging down.</summary>
     public void Wheel(Vector2 position, float delta)
     {

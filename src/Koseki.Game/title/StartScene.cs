@@ -23,11 +23,8 @@ public static class StartScene
         var templates = scene.Add(new Element("Templates"));
         templates.SetActive(false);
         var plain = Template(templates, "PlusText", 56, new Rgba(1f, 0.92f, 0.45f), fade: true, life: 2f, rise: 1.6f);
-        var boxed = Template(templates, "PlusTextWithPlate", 48, new Rgba(0.7f, 0.95f, 1f), fade: true, life: 2.5f, rise: 1.2f);
-        var plate = boxed.Child("Plate");
-        plate.Stretch();
-        plate.AddComponent(new Image(new Rgba(0.15f, 0.3f, 0.45f, 0.6f)));
-        plate.SetAsFirstSibling();
+        var boxed = Template(templates, "PlusTextWithPlate", 48, new Rgba(0.7f, 0.95f, 1f), fade: true, life: 2.5f, rise: 1.2f,
+            plate: new Rgba(0.15f, 0.3f, 0.45f, 0.6f));
         var big = Template(templates, "PlusText3D", 84, new Rgba(1f, 0.6f, 0.85f), fade: true, life: 3f, rise: 2f);
 
         var spawner = field.AddComponent(new Spawner { TextFloat = [plain, boxed, big] });
@@ -43,11 +40,12 @@ public static class StartScene
         ui.AddComponent(new StartDirector { Spawner = spawner });
     }
 
-    private static Element Template(Element parent, string name, float size, Rgba color, bool fade, float life, float rise)
+    private static Element Template(Element parent, string name, float size, Rgba color, bool fade, float life, float rise, Rgba? plate = null)
     {
         var t = parent.Child(name);
         t.WorldSpace = true;
-        t.Size = new Vector2(320, size * 1.6f);
+        t.Size = new Vector2(plate == null ? 320 : 180, size * 1.6f);
+        if (plate is { } p) t.AddComponent(new Image(p));   // drawn first: under the text
         t.AddComponent(new Label("+0", size) { color = color });
         t.AddComponent(new FloatingText { LifeTime = life, FadeEnd = fade, TextColor = color });
         t.AddComponent(new Floating { PositionDirection = new Vector3(0, rise, 0), PositionMult = new Vector3(0, -rise / 3, 0) });

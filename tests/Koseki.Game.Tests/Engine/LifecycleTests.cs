@@ -222,3 +222,72 @@ public class LifecycleTests
         Assert.Equal(Vector2.Zero, host.Render().Shake);
     }
 }
+
+public class CameraTests
+{
+    [Theory]
+    [InlineData(828, 1792, 5f)]
+    [InlineData(1656, 1792, 2.5f)]     // twice as wide: half the view height
+    [InlineData(414, 1792, 10f)]       // narrower: a taller view
+    [InlineData(0, 0, 5f)]             // no drawable area yet: left as it is
+    public void Camera_fits_the_design_width(float w, float h, float expected)
+    {
+        var host = new Koseki.Game.Platform.Headless.HeadlessHost();
+        using var _ = host;
+        host.Device.ScreenSize = new Vector2(w, h);
+        var name = "Cam-" + Guid.NewGuid().ToString("N");
+        SceneRegistry.Register(name, s =>
+        {
+            var cam = s.Add(new Element("Main Camera"));
+            cam.AddComponent(new Koseki.Game.GameScreen.camera());
+            cam.AddComponent(new Koseki.Game.GameScreen.CameraRotation());
+        });
+        host.LoadScene(name);
+        host.Step(59);
+        Assert.Equal(expected, host.Game.ActiveScene!.Camera.OrthographicSize, 4);
+        Assert.Equal(5f, host.Get("Main Camera").Rotation.Y, 3);     // 5° a second about the vertical
+    }
+}
+
+public class NamedInvokeTests
+{
+    private sealed class Named : Component
+    {
+        public int Calls;
+        private void Later() => Calls++;
+    }
+
+    [Fact]
+    public void Invoke_by_method_name_and_repeating_calls_until_cancelled()
+    {
+        using var host = TestScene.Host(s => s.Canvas("c").AddComponent(new Named()));
+        var n = host.FindComponent<Named>()!;
+        n.Invoke("Later", 0.5f);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, n.Calls);
+        int ticks = 0;
+        n.InvokeRepeating("tick", () => ticks++, 0.1f, 0.25f);
+        host.StepSeconds(1.1f);   // 0.1, 0.35, 0.6, 0.85, 1.1
+        Assert.Equal(5, ticks);
+        n.CancelInvoke("tick");
+        host.StepSeconds(1f);
+        Assert.Equal(5, ticks);
+    }
+}
+
+public class OpenUrlTests
+{
+    [Theory]
+    [InlineData("https://line.me/R/ti/p/example", true)]
+    [InlineData("http://example.com/help", true)]
+    [InlineData("mailto:support@example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("calc.exe", false)]
+    [InlineData("", false)]
+    public void Only_web_and_mail_links_reach_the_browser(string url, bool opened)
+    {
+        using var host = TestScene.Host(_ => { });
+        Assert.Equal(opened, Koseki.Game.Platform.Engine.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, host.Device.OpenedUrls.Count);
+    }
+}

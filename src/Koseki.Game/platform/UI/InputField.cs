@@ -22,7 +22,12 @@ public sealed class InputField : Component
     public Label? textComponent;
     public Rgba TextColor { get; set; } = new(0.1f, 0.1f, 0.1f);
     public Rgba PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
-    public bool IsFocused { get; internal set; }
+    private bool _focused;
+    public bool IsFocused
+    {
+        get => _focused;
+        internal set { _focused = value; Refresh(); }
+    }
 
     protected internal override void Awake()
     {
@@ -71,10 +76,5 @@ public sealed class InputField : Component
         bool empty = _text.Length == 0;
         textComponent.text = empty && !IsFocused ? placeholder : _text + (IsFocused ? "|" : "");
         textComponent.color = empty && !IsFocused ? PlaceholderColor : TextColor;
-    }
-
-    protected internal override void Update()
-    {
-        if (IsFocused || textComponent?.text == placeholder) Refresh();
     }
 }

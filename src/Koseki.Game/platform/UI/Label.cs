@@ -17,6 +17,8 @@ public sealed class Label : Graphic
     }
 
     public string text { get => _text; set => _text = value ?? ""; }
+    /// <summary>The same as <see cref="text"/>.</summary>
+    public string Text { get => _text; set => _text = value ?? ""; }
     public float fontSize { get; set; } = 32;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Wrap lines at the rect's width.</summary>
