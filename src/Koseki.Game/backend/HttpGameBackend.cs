@@ -1,0 +1,34 @@
+using Koseki.Contracts;
+using Koseki.Game.Backend.Http;
+
+namespace Koseki.Game.Backend;
+
+/// <summary>The game's backend interface over the real HTTP client.</summary>
+public sealed class HttpGameBackend(GameBackendClient client) : IGameBackend
+{
+    public GameBackendClient Client => client;
+
+    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
+        client.AddUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e)));
+
+    public void SubtractUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
+        client.SubtractUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e)));
+
+    public void GetUserInventory(Action<InventoryResult> onSuccess, Action<BackendError> onError) =>
+        client.GetUserInventory(r => onSuccess(ToResult(r)), e => onError(ToError(e)));
+
+    /// <summary>One private pair, then the statistics that go with every push.</summary>
+    public void UpdateUserData(string key, string value, Action? onSuccess = null, Action<BackendError>? onError = null) =>
+        UserData.Push(client, key, value, onSuccess, onError);
+
+    public static ModifyResult ToResult(ModifyCurrencyResponse r) => new(r.VirtualCurrency, r.Balance, r.BalanceChange);
+
+    public static InventoryResult ToResult(InventoryResponse r) => new(
+        (r.Inventory ?? []).Select(i => new InventoryItem(i.ItemId, i.DisplayName, i.ItemInstanceId)).ToList(),
+        (r.VirtualCurrency ?? []).ToList());
+
+    public static BackendError ToError(ServiceError e) => new(e.GenerateErrorReport());
+
+    // A change without an id could not be resent safely; give it one.
+    private static string Id(string requestId) => requestId.Length > 0 ? requestId : GameBackendClient.NewRequestId();
+}
