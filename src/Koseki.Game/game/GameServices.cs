@@ -28,13 +28,13 @@ public sealed class GameServices
     public string TranceTicketAdUnit { get; init; } = "trance-ticket";
     public string BonusAdUnit { get; init; } = "bonus";
 
+    /// <summary>The real service clients when the host knows a server; null with the local stand-ins.</summary>
+    public BackendConnection? Connection { get; init; }
+
     public static GameServices For(HostContext host) =>
-        PerHost.GetValue(host, static h => new GameServices
-        {
-            Backend = new LocalBackend(h),
-            Platform = new LocalAppPlatform(h),
-            Ads = new LocalAds(),
-        });
+        PerHost.GetValue(host, static h => BackendConnection.For(h) is { } c
+            ? new GameServices { Backend = new HttpGameBackend(c.Backend), Platform = new HttpAppPlatform(h, c), Ads = new LocalAds(), Connection = c }
+            : new GameServices { Backend = new LocalBackend(h), Platform = new LocalAppPlatform(h), Ads = new LocalAds() });
 
     public static void Use(HostContext host, GameServices services) => PerHost.AddOrUpdate(host, services);
 }
