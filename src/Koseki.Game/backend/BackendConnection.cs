@@ -23,10 +23,22 @@ public sealed class BackendConnection : IDisposable
     public GameBackendClient Backend { get; }
     public AppPlatformClient Platform { get; }
 
-    /// <summary>Completes when the first login of this run has succeeded (the platform's sign-in needs its session).</summary>
-    public Task LoggedIn => _loggedIn.Task;
+    /// <summary>
+    /// Completes when the first login of this run has answered, either way. Calls made before it wait
+    /// for it (bounded by <see cref="LoginWait"/>): they need its session.
+    /// </summary>
+    public Task LoginSettled => _loggedIn.Task;
 
-    internal void MarkLoggedIn() => _loggedIn.TrySetResult();
+    public TimeSpan LoginWait { get; set; } = TimeSpan.FromSeconds(15);
+
+    internal void MarkLoginSettled() => _loggedIn.TrySetResult();
+
+    /// <summary>Runs <paramref name="send"/> now when logged in, else once the login has answered or the wait ran out.</summary>
+    public void AfterLogin(Action send)
+    {
+        if (Backend.IsLoggedIn || LoginSettled.IsCompleted) { send(); return; }
+        _ = Task.WhenAny(LoginSettled, Task.Delay(LoginWait)).ContinueWith(_ => send(), TaskScheduler.Default);
+    }
 
     public static BackendConnection? For(HostContext host) => PerHost.TryGetValue(host, out var c) ? c : null;
 

@@ -49,7 +49,7 @@ public sealed partial class BackendLogin : Component
     public void Bind(BackendConnection connection)
     {
         _connection = connection;
-        _outbox = new PtOutbox(new HttpGameBackend(connection.Backend));
+        _outbox = new PtOutbox(new HttpGameBackend(connection));
         _outbox.Succeeded = (entry, result) => { if (_ownCredits.Remove(entry.RequestId)) OnSuccessAdd(result); };
         _outbox.Failed = (entry, error) => { if (_ownCredits.Remove(entry.RequestId)) OnErrorAdd(error); };
     }
@@ -103,13 +103,17 @@ public sealed partial class BackendLogin : Component
         AddUserVirtualCurrency(pending);
         // The id is the account's credential: only the player id goes to the log.
         BackendLog.Info($"ログイン成功 PlayerId : {result.PlayerId}, アカウント作成 : {result.NewlyCreated}");
-        _connection.MarkLoggedIn();
+        _connection.MarkLoginSettled();
         (obj?.GetComponent<UserData>())?.GetUserData();
         (obj2?.GetComponent<Items>())?.GetUserInventory();
     }
 
-    public void OnLoginFailure(ServiceError error) =>
+    public void OnLoginFailure(ServiceError error)
+    {
         BackendLog.Error("ゲームバックエンドへのログインに失敗しました\n" + error.GenerateErrorReport());
+        // Calls waiting for the session go now and take their own failure paths.
+        _connection.MarkLoginSettled();
+    }
 
     /// <summary>
     /// Credits the pending pt. Until the server confirms it the credit stays recorded under its request

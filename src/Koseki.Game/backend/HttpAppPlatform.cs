@@ -19,15 +19,15 @@ public sealed class HttpAppPlatform : IAppPlatform
     public AppPlatformClient Client => _connection.Platform;
     public IRemoteConfig RemoteConfig { get; }
 
-    /// <summary>How long the anonymous sign-in waits for the game login it rides on.</summary>
-    public TimeSpan LoginWait { get; init; } = TimeSpan.FromSeconds(15);
-
     public void CheckDependencies(Action<bool, string> done) =>
         Client.CheckReadiness(status => done(status == "Available", status), e => done(false, e.GenerateErrorReport()));
 
-    public void LogEvent(string name, string parameterName, string parameterValue) =>
-        Client.LogEvent(name, new Dictionary<string, string> { [parameterName] = parameterValue },
-            onError: e => _host.Log.Warn($"analytics {name} not sent: {e.GenerateErrorReport()}"));
+    public void LogEvent(string name, string parameterName, string parameterValue)
+    {
+        var log = _host.Log;
+        _connection.AfterLogin(() => Client.LogEvent(name, new Dictionary<string, string> { [parameterName] = parameterValue },
+            onError: e => log.Warn($"analytics {name} not sent: {e.GenerateErrorReport()}")));
+    }
 
     /// <summary>The platform user is bound to the game account, so this waits for the login first (bounded).</summary>
     public void SignInAnonymously(Action<string?, string?> done)
@@ -38,9 +38,8 @@ public sealed class HttpAppPlatform : IAppPlatform
             string? uid = null, failure = null;
             try
             {
-                var login = _connection.LoggedIn;
-                if (await Task.WhenAny(login, Task.Delay(LoginWait)).ConfigureAwait(false) != login)
-                    throw new ServiceException(new ServiceError(0, Contracts.ErrorCodes.NotAuthenticated, "The game login did not finish in time."));
+                var login = _connection.LoginSettled;
+                await Task.WhenAny(login, Task.Delay(_connection.LoginWait)).ConfigureAwait(false);
                 uid = (await Client.SignInAnonymouslyAsync().ConfigureAwait(false)).Uid;
             }
             catch (ServiceException e) { failure = e.Error.GenerateErrorReport(); }

@@ -4,22 +4,28 @@ using Koseki.Game.Backend.Http;
 namespace Koseki.Game.Backend;
 
 /// <summary>The game's backend interface over the real HTTP client.</summary>
-public sealed class HttpGameBackend(GameBackendClient client) : IGameBackend
+/// Calls made before the login has answered wait for it: without its session the server refuses them.
+public sealed class HttpGameBackend(BackendConnection connection) : IGameBackend
 {
+    private GameBackendClient client => connection.Backend;
     public GameBackendClient Client => client;
 
     public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
-        client.AddUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e)));
+        connection.AfterLogin(() => client.AddUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e))));
 
     public void SubtractUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
-        client.SubtractUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e)));
+        connection.AfterLogin(() => client.SubtractUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e))));
 
     public void GetUserInventory(Action<InventoryResult> onSuccess, Action<BackendError> onError) =>
-        client.GetUserInventory(r => onSuccess(ToResult(r)), e => onError(ToError(e)));
+        connection.AfterLogin(() => client.GetUserInventory(r => onSuccess(ToResult(r)), e => onError(ToError(e))));
 
     /// <summary>One private pair, then the statistics that go with every push.</summary>
-    public void UpdateUserData(string key, string value, Action? onSuccess = null, Action<BackendError>? onError = null) =>
-        UserData.Push(client, key, value, onSuccess, onError);
+    public void UpdateUserData(string key, string value, Action? onSuccess = null, Action<BackendError>? onError = null)
+    {
+        // The statistics are read from the saved state now, on the main thread, not when the login answers.
+        var statistics = UserData.Statistics(Platform.Ambient.Current.Clock.Now);
+        connection.AfterLogin(() => UserData.Push(client, key, value, onSuccess, onError, statistics));
+    }
 
     public static ModifyResult ToResult(ModifyCurrencyResponse r) => new(r.VirtualCurrency, r.Balance, r.BalanceChange);
 

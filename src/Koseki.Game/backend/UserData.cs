@@ -26,10 +26,10 @@ public sealed partial class UserData : Component
     private GameBackendClient Client => _client ?? BackendConnection.For(Ambient.Current)?.Backend
         ?? throw new InvalidOperationException("UserData has no backend client.");
 
-    public void UpdateUserData(string key, string value) => Push(Client, key, value, null, null, TodayNow);
+    public void UpdateUserData(string key, string value) => Push(Client, key, value, null, null, Statistics(TodayNow));
 
-    /// <summary>One private pair, then the statistics (two requests, neither waits for the other).</summary>
-    public static void Push(GameBackendClient client, string key, string value, Action? onSuccess, Action<BackendError>? onError, DateTime? month = null)
+    /// <summary>One private pair, then the statistics (two requests, neither waits for the other). Any thread.</summary>
+    public static void Push(GameBackendClient client, string key, string value, Action? onSuccess, Action<BackendError>? onError, List<StatisticUpdate> statistics)
     {
         client.UpdateUserData(new Dictionary<string, string> { [key] = value }, DataPermission.Private,
             r =>
@@ -44,14 +44,14 @@ public sealed partial class UserData : Component
                 onError?.Invoke(HttpGameBackend.ToError(e));
             });
         BackendLog.Info("プレイヤー(ユーザー)データの更新開始");
-        UpdatePlayerStatistics(client, month ?? Ambient.Current.Clock.Now);
+        UpdatePlayerStatistics(client, statistics);
     }
 
-    public void UpdatePlayerStatistics() => UpdatePlayerStatistics(Client, TodayNow);
+    public void UpdatePlayerStatistics() => UpdatePlayerStatistics(Client, Statistics(TodayNow));
 
-    public static void UpdatePlayerStatistics(GameBackendClient client, DateTime month)
+    public static void UpdatePlayerStatistics(GameBackendClient client, List<StatisticUpdate> statistics)
     {
-        client.UpdatePlayerStatistics(Statistics(month),
+        client.UpdatePlayerStatistics(statistics,
             _ => BackendLog.Info("スコア(統計情報)の更新が成功しました"),
             e => BackendLog.Error("スコア(統計情報)更新に失敗しました\n" + e.GenerateErrorReport()));
         BackendLog.Info("スコア(統計情報)の更新開始");
