@@ -33,7 +33,7 @@ public sealed class GameServices
 
     public static GameServices For(HostContext host) =>
         PerHost.GetValue(host, static h => BackendConnection.For(h) is { } c
-            ? new GameServices { Backend = new HttpGameBackend(c.Backend), Platform = new HttpAppPlatform(h, c), Ads = new LocalAds(), Connection = c }
+            ? new GameServices { Backend = new HttpGameBackend(c), Platform = new HttpAppPlatform(h, c), Ads = new LocalAds(), Connection = c }
             : new GameServices { Backend = new LocalBackend(h), Platform = new LocalAppPlatform(h), Ads = new LocalAds() });
 
     public static void Use(HostContext host, GameServices services) => PerHost.AddOrUpdate(host, services);
