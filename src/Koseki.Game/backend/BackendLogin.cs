@@ -146,6 +146,9 @@ public sealed partial class BackendLogin : Component
         BackendLog.Toast(Score.FailToast);
     }
 
+    /// <summary>Toasts of the login, inventory and player-data components on this host, newest last.</summary>
+    public static IReadOnlyList<string> ShownToasts(HostContext host) => BackendLog.Shown(host);
+
     /// <summary>pt recorded but not yet confirmed by the server.</summary>
     public long PendingTotal => _outbox.PendingTotal;
 }
