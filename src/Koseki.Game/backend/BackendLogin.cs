@@ -56,6 +56,9 @@ public sealed partial class BackendLogin : Component
 
     private GameBackendClient Client => _connection.Backend;
 
+    /// <summary>The game's backend interface over this login's connection.</summary>
+    public IGameBackend Backend => new HttpGameBackend(_connection);
+
     // One login per run: two logins side by side on a first launch would make two accounts and keep
     // the session of one and the id of the other.
     protected internal override void Start()
