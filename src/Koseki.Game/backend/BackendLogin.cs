@@ -125,7 +125,12 @@ public sealed partial class BackendLogin : Component
     public void AddUserVirtualCurrency(int pt)
     {
         var code = GlobalValue.MyPoint <= PointSplit ? "PT" : "PZ";
+        // Credits still pending go again under their ids; their answers carry the new balance.
+        var resent = 0;
+        foreach (var e in _outbox.Entries)
+            if (!_outbox.IsInFlight(e.RequestId)) { _ownCredits.Add(e.RequestId); resent++; }
         _outbox.Resend();
+        if (pt <= 0 && resent > 0) return;
         if (pt <= 0)
         {
             var id = GameBackendClient.NewRequestId();
