@@ -6,5 +6,7 @@ public static partial class Suites
     public static readonly Dictionary<string, Type[]> All = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = [typeof(EngineFrameBench)],
+        ["audio"] = [typeof(SoundManagerBench)],
+        ["game"] = [typeof(GameFrameBench)],
     };
 }

@@ -17,7 +17,13 @@ public static class Program
             return 0;
         }
         var dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-        using var app = new DesktopApp(options, dataDir);
-        return app.Run();
+        DesktopApp app;
+        try { app = new DesktopApp(options, dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"koseki: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        using (app) return app.Run();
     }
 }

@@ -73,8 +73,10 @@ public class HostTests
             ch.Loop = true;
             ch.Play("bgm3");
             Assert.True(ch.IsPlaying);
+            Assert.Equal("bgm3", ch.Clip);
             ch.Stop();
             Assert.False(ch.IsPlaying);
+            Assert.Null(ch.Clip);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -10,7 +10,7 @@ public static class Light
     static readonly Vector3 Half = Vector3.Normalize(L + new Vector3(0, 0, 1));
 
     /// <summary>Treats the blurred alpha as a height field and lights it from the top-left.</summary>
-    public static void Bevel(Canvas layer, float radius, float gain = 1f, float spec = 0.5f, float shine = 24f, float depth = 1f)
+    public static void Bevel(Canvas layer, float radius, float gain = 1f, float gloss = 0.5f, float shine = 24f, float depth = 1f)
     {
         var h = layer.Silhouette(Col.White); h.Blur(radius);
         float k = radius * 1.6f * depth;
@@ -20,20 +20,20 @@ public static class Light
             var n = Vector3.Normalize(new(-gx * k, -gy * k, 1));
             float t = (Vector3.Dot(n, L) - L.Z) * 1.6f * gain;
             var o = c.Shade(t);
-            float s = MathF.Pow(Math.Max(0, Vector3.Dot(n, Half)), shine) * spec * Math.Clamp((1 - n.Z) * 4, 0, 1);
+            float s = MathF.Pow(Math.Max(0, Vector3.Dot(n, Half)), shine) * gloss * Math.Clamp((1 - n.Z) * 4, 0, 1);
             return new Col(o.R + s, o.G + s, o.B + s, c.A);
         });
     }
 
     /// <summary>Shading of a sphere of centre c and radius r at (x, y): returns -1..1 light and a highlight.</summary>
-    public static (float t, float spec, Vector3 n) Sphere(Vector2 c, float r, float x, float y, float shine = 40f)
+    public static (float t, float gloss, Vector3 n) Sphere(Vector2 c, float r, float x, float y, float shine = 40f)
     {
         float dx = (x - c.X) / r, dy = (y - c.Y) / r, d2 = dx * dx + dy * dy;
         float dz = MathF.Sqrt(Math.Max(0, 1 - d2));
         var n = new Vector3(dx, dy, dz);
         float diff = Vector3.Dot(n, L);
-        float spec = MathF.Pow(Math.Max(0, Vector3.Dot(n, Half)), shine);
-        return ((diff - 0.35f) * 1.1f, spec, n);
+        float gloss = MathF.Pow(Math.Max(0, Vector3.Dot(n, Half)), shine);
+        return ((diff - 0.35f) * 1.1f, gloss, n);
     }
 
     /// <summary>Dark outline and soft drop shadow under a finished icon.</summary>

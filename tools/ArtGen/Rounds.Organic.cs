@@ -174,9 +174,9 @@ public static partial class Rounds
                 float nz = MathF.Sqrt(Math.Max(0, 1 - s * s));
                 var n = Vector3.Normalize(new Vector3(dir.X * s, dir.Y * s * tilt, nz));
                 float diff = Vector3.Dot(n, Vector3.Normalize(new(-1, -1.15f, 1.1f)));
-                float spec = MathF.Pow(Math.Max(0, Vector3.Dot(n, Vector3.Normalize(new Vector3(-1, -1.15f, 1.1f) / 1.8f + new Vector3(0, 0, 1)))), 40);
+                float gloss = MathF.Pow(Math.Max(0, Vector3.Dot(n, Vector3.Normalize(new Vector3(-1, -1.15f, 1.1f) / 1.8f + new Vector3(0, 0, 1)))), 40);
                 var c = surf(px / (R + r), py / (R + r)).Shade(Math.Clamp((diff - 0.35f) * 0.9f, -0.7f, 0.6f));
-                cv.Put(x, y, new Col(c.R + spec * 0.8f, c.G + spec * 0.8f, c.B + spec * 0.8f), cov);
+                cv.Put(x, y, new Col(c.R + gloss * 0.8f, c.G + gloss * 0.8f, c.B + gloss * 0.8f), cov);
             }
     }
 

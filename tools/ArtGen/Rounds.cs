@@ -69,19 +69,19 @@ public static partial class Rounds
     }
 
     /// <summary>Domed polished stone with a surface pattern.</summary>
-    public static void Cabochon(Canvas cv, Surface surf, float rx = 96, float ry = 80, float spec = 1f, bool rim = true)
+    public static void Cabochon(Canvas cv, Surface surf, float rx = 96, float ry = 80, float gloss = 1f, bool rim = true)
     {
         cv.Ellipse(C.X, C.Y, rx, ry, (x, y) =>
         {
             float u = (x - C.X) / rx, v = (y - C.Y) / ry;
             var (t, s, _) = Light.Sphere(V(0, 0), 1, u, v, 50);
             var c = surf(u, v).Shade(Math.Clamp(t * 0.55f, -0.7f, 0.6f));
-            s *= spec;
+            s *= gloss;
             return new Col(c.R + s, c.G + s, c.B + s, 1);
         });
         if (rim) cv.Ellipse(C.X, C.Y + 3, rx, ry, (x, y) => Col.Black.WithA(0.22f), Blend.Normal);
         // soft window highlight
-        cv.Ellipse(C.X - rx * 0.38f, C.Y - ry * 0.5f, rx * 0.28f, ry * 0.14f, (x, y) => Col.White.WithA(0.45f * spec));
+        cv.Ellipse(C.X - rx * 0.38f, C.Y - ry * 0.5f, rx * 0.28f, ry * 0.14f, (x, y) => Col.White.WithA(0.45f * gloss));
     }
 
     /// <summary>Tumbled pebble: rounded irregular outline with a pattern, polished.</summary>
@@ -94,7 +94,7 @@ public static partial class Rounds
     }
 
     /// <summary>Shaded sphere; env true gives a mirror-like metal look.</summary>
-    public static void Sphere(Canvas cv, Vector2 c, float r, Surface surf, bool env = false, float spec = 1f, bool glass = false)
+    public static void Sphere(Canvas cv, Vector2 c, float r, Surface surf, bool env = false, float gloss = 1f, bool glass = false)
     {
         cv.Circle(c.X, c.Y, r, (x, y) =>
         {
@@ -116,7 +116,7 @@ public static partial class Rounds
                 o = b.Lerp(Col.White, rim * rim * 0.6f).Shade(-0.2f * (1 - n.Z) + (n.Y > 0.2f ? (n.Y - 0.2f) * 0.5f : 0));
             }
             else o = b.Shade(Math.Clamp(t * 0.7f, -0.75f, 0.6f));
-            s *= spec;
+            s *= gloss;
             return new Col(o.R + s, o.G + s, o.B + s, 1);
         });
     }

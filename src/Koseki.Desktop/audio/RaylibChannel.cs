@@ -23,13 +23,20 @@ internal sealed class RaylibChannel(RaylibAudioDevice device) : IAudioChannel
 
     public void Play(string clip)
     {
-        Stop();
+        Halt();
         Clip = clip;
         if (Loop) PlayStream(clip);
         else PlayAlias(clip);
     }
 
+    /// <summary>Stops and takes the clip off, so playing the same clip again starts it anew.</summary>
     public void Stop()
+    {
+        Halt();
+        Clip = null;
+    }
+
+    private void Halt()
     {
         if (_music is { } m) Raylib.StopMusicStream(m);
         if (_alias is { } a) Raylib.StopSound(a);

@@ -19,6 +19,6 @@ public sealed class SilentAudioDevice(ClipLibrary clips) : IAudioDevice
         public bool Mute { get; set; }
         public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
         public void Play(string clip) { Clip = clip; _playing = true; }
-        public void Stop() { _playing = false; }
+        public void Stop() { _playing = false; Clip = null; }
     }
 }

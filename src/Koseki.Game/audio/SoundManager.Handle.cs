@@ -1,3 +1,5 @@
+using Koseki.Game.Platform;
+
 namespace Koseki.Game.Audio;
 
 public sealed partial class SoundManager
@@ -35,7 +37,7 @@ public sealed partial class SoundManager
                 volume = 1f;
                 return true;
             }
-            volume += fadeSpeed * _owner._deltaTime;
+            volume += fadeSpeed * Time.deltaTime;
             return false;
         }
 
@@ -46,7 +48,7 @@ public sealed partial class SoundManager
                 volume = 0f;
                 return true;
             }
-            volume -= fadeSpeed * _owner._deltaTime;
+            volume -= fadeSpeed * Time.deltaTime;
             return false;
         }
     }

@@ -1,3 +1,5 @@
+using Koseki.Game.Platform;
+
 namespace Koseki.Game.Audio;
 
 public sealed partial class SoundManager
@@ -6,7 +8,7 @@ public sealed partial class SoundManager
     public int GetSeIndex(string name)
     {
         if (seIndexes.TryGetValue(name, out var i)) return i;
-        _host.Log.Error($"{nameof(SoundManager)}: no SE clip named \"{name}\"");
+        Ambient.Current.Log.Error($"{nameof(SoundManager)}: no SE clip named \"{name}\"");
         return -1;
     }
 
@@ -14,7 +16,7 @@ public sealed partial class SoundManager
     public int GetBgmIndex(string name)
     {
         if (bgmIndexes.TryGetValue(name, out var i)) return i;
-        _host.Log.Error($"{nameof(SoundManager)}: no BGM clip named \"{name}\"");
+        Ambient.Current.Log.Error($"{nameof(SoundManager)}: no BGM clip named \"{name}\"");
         return -1;
     }
 
@@ -48,7 +50,7 @@ public sealed partial class SoundManager
         // The switch is checked first so a switched-off effect logs the same way by name or index.
         if (!IsSeOn())
         {
-            _host.Log.Info("isFalse?");
+            Ambient.Current.Log.Info("isFalse?");
             return null;
         }
         return PlaySe(GetSeIndex(name));
@@ -58,7 +60,7 @@ public sealed partial class SoundManager
     {
         if (!IsSeOn())
         {
-            _host.Log.Info("isFalse?");
+            Ambient.Current.Log.Info("isFalse?");
             return null;
         }
         if (bgmSource is null || (uint)index >= (uint)seClips.Count) return null;

@@ -8,7 +8,7 @@ namespace Koseki.Game.Audio;
 /// Background music on one looping channel and effects on a pool of 16 channels, clips by name.
 /// One manager serves the run: the first one to wake stays, later ones remove themselves.
 /// </summary>
-public sealed partial class SoundManager
+public sealed partial class SoundManager : Component
 {
     private SoundVolume volume = new();
     private IReadOnlyList<string> seClips = [];
@@ -27,17 +27,9 @@ public sealed partial class SoundManager
     // The clip each channel holds, as the manager put it there (null after a stop).
     private string? _bgmClip;
     private readonly string?[] _seClip = new string?[cNumChannel];
-    private readonly List<Func<bool>> _routines = new();
-    private readonly HostContext _host;
-    private bool _awoken;
-    private float _deltaTime;
+    private bool _removed;
 
-    public SoundManager()
-    {
-        _host = Ambient.Current;
-        bgmHandle = new Handle(this);
-        Registry(_host).Add(this);
-    }
+    public SoundManager() => bgmHandle = new Handle(this);
 
     public SoundVolume Volume { get => volume; set => volume = value ?? new SoundVolume(); }
 
@@ -46,34 +38,47 @@ public sealed partial class SoundManager
 
     public Handle BgmHandle => bgmHandle;
 
-    /// <summary>Still in play (not removed).</summary>
-    public bool IsAlive { get; private set; } = true;
+    /// <summary>Neither destroyed nor removed as a second manager.</summary>
+    public bool IsAlive => !_removed && !IsDestroyed;
 
-    /// <summary>The live manager of the current host, or null (and an error log) when there is none.</summary>
+    /// <summary>The live manager of the loaded scenes, or null (and an error log) when there is none.</summary>
     public static SoundManager? Instance
     {
         get
         {
-            var host = Ambient.Current;
-            var reg = Registry(host);
-            if (reg.Cached is { IsAlive: true } cached) return cached;
-            reg.Cached = reg.FirstAlive();
-            if (reg.Cached is null) host.Log.Error($"{nameof(SoundManager)}: no instance in the loaded scenes");
-            return reg.Cached;
+            var cache = Cache.GetOrCreateValue(Ambient.Current);
+            if (cache.Value is { IsAlive: true } cached) return cached;
+            var found = new List<SoundManager>();
+            Engine.FindObjectsOfType(found);
+            cache.Value = found.FirstOrDefault(m => m.IsAlive);
+            if (cache.Value is null) Ambient.Current.Log.Error($"{nameof(SoundManager)}: no instance in the loaded scenes");
+            return cache.Value;
         }
     }
 
-    public void Awake()
+    /// <summary>
+    /// Puts a manager on its own root element of <paramref name="scene"/>, kept across scene loads.
+    /// Every scene that needs sound may call it: a later manager removes itself with its holder.
+    /// </summary>
+    public static SoundManager PlaceIn(Scene scene)
     {
-        if (_awoken || !IsAlive) return;
-        _awoken = true;
+        var holder = scene.Add(new Element(nameof(SoundManager)));
+        holder.AddComponent(new SoundManagerHolder());
+        return holder.AddComponent(new SoundManager());
+    }
+
+    protected internal override void Awake()
+    {
         if (Instance is { } other && !ReferenceEquals(other, this))
         {
-            Destroy();
+            // The first manager wins; this one goes, and so does a holder that only carried it.
+            _removed = true;
+            if (Element.GetComponent<SoundManagerHolder>() != null && Element.Children.Count == 0) Destroy(Element);
+            else Destroy(this);
             return;
         }
 
-        var audio = _host.Audio;
+        var audio = Ambient.Current.Audio;
         bgmSource = audio.CreateChannel();
         bgmSource.Loop = true;
         for (var i = 0; i < cNumChannel; i++)
@@ -91,12 +96,9 @@ public sealed partial class SoundManager
         for (var i = 0; i < bgmClips.Count; i++) bgmIndexes[bgmClips[i]] = i;
     }
 
-    /// <summary>Once a frame with the duration of the last frame in seconds.</summary>
-    public void Update(float deltaSeconds)
+    protected internal override void Update()
     {
-        if (!IsAlive || !_awoken || bgmSource is null) return;
-        _deltaTime = deltaSeconds;
-
+        if (bgmSource is null) return;
         var mute = volume.mute;
         bgmSource.Mute = mute;
         bgmSource.Volume = volume.bgm * bgmHandle.volume;
@@ -107,51 +109,25 @@ public sealed partial class SoundManager
             ch.Volume = volume.se * _seHandleList[i].volume;
         }
         frameCounter++;
-
-        RunRoutines();
     }
 
-    /// <summary>Removes the manager: its channels stop and the accessor looks for another.</summary>
-    public void Destroy()
+    protected internal override void OnDestroy()
     {
-        if (!IsAlive) return;
-        IsAlive = false;
-        _routines.Clear();
         bgmSource?.Stop();
         foreach (var ch in seSources) ch?.Stop();
-        var reg = Registry(_host);
-        reg.Managers.Remove(this);
-        if (ReferenceEquals(reg.Cached, this)) reg.Cached = null;
-    }
-
-    /// <summary>Calls <paramref name="step"/> now and then once a frame until it returns true.</summary>
-    private void StartRoutine(Func<bool> step)
-    {
-        if (!step()) _routines.Add(step);
-    }
-
-    private void RunRoutines()
-    {
-        for (var i = 0; i < _routines.Count; i++)
-        {
-            if (!_routines[i]()) continue;
-            _routines.RemoveAt(i);
-            i--;
-        }
     }
 
     private static bool IsSeOn() => GlobalValue.isSE;
 
-    private static readonly ConditionalWeakTable<HostContext, ManagerRegistry> Registries = new();
+    private static readonly ConditionalWeakTable<HostContext, StrongBox<SoundManager?>> Cache = new();
+}
 
-    private static ManagerRegistry Registry(HostContext host) => Registries.GetOrCreateValue(host);
-
-    /// <summary>The managers a host has in play, oldest first.</summary>
-    private sealed class ManagerRegistry
+/// <summary>Keeps the sound manager's holder across scene loads, so the title's music plays on into the game.</summary>
+internal sealed class SoundManagerHolder : Component
+{
+    // At Start rather than Awake: the scene is still being walked for activation at wake-up.
+    protected internal override void Start()
     {
-        public readonly List<SoundManager> Managers = new();
-        public SoundManager? Cached;
-        public void Add(SoundManager m) => Managers.Add(m);
-        public SoundManager? FirstAlive() => Managers.FirstOrDefault(m => m.IsAlive);
+        if (GetComponent<SoundManager>() is { IsAlive: true }) Engine.DontDestroyOnLoad(Element);
     }
 }

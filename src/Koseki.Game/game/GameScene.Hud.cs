@@ -18,7 +18,6 @@ public static partial class GameScene
         Ui.At(bar, "PtIcon", new Vector2(0, 0.5f), new Vector2(70, 22), new Vector2(76, 76)).AddComponent(new Image(Rgba.White, "ui/icon_pt"));
         p.scoreText = Ui.Text(bar, "Score", "0", 64, new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(420, 90), Ui.Gold, TextAnchor.MiddleLeft);
         p.scoreText.Element.Pivot = new Vector2(0.5f, 0.5f);
-        Ui.Text(bar, "ScoreUnit", "pt", 36, new Vector2(0, 0.5f), new Vector2(330, -44), new Vector2(420, 44), Ui.Paper, TextAnchor.MiddleLeft);
         Ui.At(bar, "TicketIcon", new Vector2(0, 0.5f), new Vector2(70, -48), new Vector2(56, 56)).AddComponent(new Image(Rgba.White, "ui/icon_ticket"));
 
         var tickets = Ui.TextButton(bar, "TicketButton", "", new Vector2(0, 0.5f), new Vector2(160, -48), new Vector2(120, 56), p.OnTicketButton, 30);
@@ -89,6 +88,6 @@ public static partial class GameScene
         var ad = Ui.TextButton(ui, "AdButton", "動画でチケット", new Vector2(0.5f, 0f), new Vector2(-200, 196), new Vector2(360, 96), p.OnAdButtonPush, 32);
         p.adbutton = ad;
         p.adbuttonImage = ad.Element.GetComponent<Image>()!;
-        Ui.TextButton(ui, "TranceTicketButton", "チケットでトランス", new Vector2(0.5f, 0f), new Vector2(200, 196), new Vector2(360, 96), p.OnTicketButton, 32);
+        p.ticketbutton = Ui.TextButton(ui, "TranceTicketButton", "チケットでトランス", new Vector2(0.5f, 0f), new Vector2(200, 196), new Vector2(360, 96), p.OnTicketButton, 32);
     }
 }

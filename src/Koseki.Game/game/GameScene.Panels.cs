@@ -39,8 +39,8 @@ public static partial class GameScene
     {
         var (root, plate) = Ui.Modal(modal, "TrancePanel", "トランス結果", new Vector2(720, 760));
         var pt = Ui.Text(plate, "Pt", "", 84, Center, new Vector2(0, 170), new Vector2(660, 110), new Rgba(0.75f, 0.1f, 0.55f));
-        var second = Ui.Text(plate, "Second", "", 40, Center, new Vector2(0, 80), new Vector2(660, 60), Ui.Ink);
-        var comment = Ui.Text(plate, "Comment", "", 40, Center, new Vector2(0, -60), new Vector2(660, 200), Ui.Ink);
+        var second = Ui.Text(plate, "Second", "", 40, Center, new Vector2(0, 80), new Vector2(660, 60), Ui.Paper);
+        var comment = Ui.Text(plate, "Comment", "", 40, Center, new Vector2(0, -60), new Vector2(660, 200), Ui.Paper);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.onTrancePanelClose);
         root.AddComponent(new TrancePanel { pt = pt, second = second, comment = comment });
         return root;
@@ -52,9 +52,9 @@ public static partial class GameScene
         var newtext = Ui.Text(plate, "New", "", 52, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 70), new Rgba(0.85f, 0.2f, 0.35f));
         var tile = Ui.At(plate, "Tile", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(340, 340)).AddComponent(new Image(Rgba.White, "ui/rarity_normal"));
         var img = Ui.At(tile.Element, "Img", Center, Vector2.Zero, new Vector2(300, 300)).AddComponent(new Image(Rgba.White, "crystal/unknown"));
-        var title = Ui.Text(plate, "Name", "", 56, new Vector2(0.5f, 1f), new Vector2(0, -530), new Vector2(660, 80), Ui.Ink);
-        var reality = Ui.Text(plate, "Reality", "", 34, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(660, 50), Ui.Ink);
-        var desc = Ui.Text(plate, "Description", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -760), new Vector2(640, 250), Ui.Ink, TextAnchor.UpperLeft, wrap: true);
+        var title = Ui.Text(plate, "Name", "", 56, new Vector2(0.5f, 1f), new Vector2(0, -530), new Vector2(660, 80), Ui.Paper);
+        var reality = Ui.Text(plate, "Reality", "", 34, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(660, 50), Ui.Paper);
+        var desc = Ui.Text(plate, "Description", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -760), new Vector2(640, 250), Ui.Paper, TextAnchor.UpperLeft, wrap: true);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), onClose);
         root.AddComponent(new CCDetailPanel { img = img, rarityTile = tile, title = title, reality = reality, description = desc, newtext = newtext });
         return root;
@@ -63,8 +63,8 @@ public static partial class GameScene
     private static Element BuildBotPanel(Position p, Element modal, GameServices services)
     {
         var (root, plate) = Ui.Modal(modal, "BotPanel", "確認クイズ", new Vector2(720, 760));
-        Ui.Text(plate, "Note", "連続で採掘しすぎています。\n答えを入力して下さい。", 34, Center, new Vector2(0, 200), new Vector2(640, 110), Ui.Ink);
-        var quiz = Ui.Text(plate, "Quiz", "", 64, Center, new Vector2(0, 70), new Vector2(640, 90), Ui.Ink);
+        Ui.Text(plate, "Note", "連続で採掘しすぎています。\n答えを入力して下さい。", 34, Center, new Vector2(0, 200), new Vector2(640, 110), Ui.Paper);
+        var quiz = Ui.Text(plate, "Quiz", "", 64, Center, new Vector2(0, 70), new Vector2(640, 90), Ui.Paper);
         var fieldEl = Ui.At(plate, "Answer", Center, new Vector2(0, -50), new Vector2(360, 96));
         fieldEl.RaycastTarget = true;
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.95f)));
@@ -72,7 +72,7 @@ public static partial class GameScene
         var field = fieldEl.AddComponent(new InputField { textComponent = fieldLabel, placeholder = "答え", characterLimit = 4 });
         var error = Ui.Text(plate, "Error", "", 32, Center, new Vector2(0, -130), new Vector2(640, 50), new Rgba(0.8f, 0.1f, 0.1f));
         var confirm = Ui.TextButton(plate, "Confirm", "回答する", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.OnVerifyBot);
-        root.AddComponent(new BotPanelStatus { quiz = quiz, ethereumText = field, myButton = confirm, errorText = error, Random = services.Random });
+        root.AddComponent(new BotPanelStatus { quiz = quiz, ethereumText = field, myButton = confirm, errorText = error, Random = services.Random, Log = p.DebugLog });
         return root;
     }
 }

@@ -39,7 +39,7 @@ public static partial class GameScene
         e.RaycastTarget = true;
         e.HitCircle = true;
         var glowEl = e.Child("Glow").Stretch();
-        glowEl.SizeDelta = new Vector2(70, 70);
+        glowEl.SizeDelta = new Vector2(36, 36);
         var glow = glowEl.AddComponent(new Image(new Rgba(1f, 0.95f, 0.7f, 0.8f), "mine/glow"));
         var pit = e.Child("Pit").Stretch().AddComponent(new Image(Rgba.White, "mine/cooldown"));
         var look = e.Child("Look").Stretch().AddComponent(new Image(Rgba.White, MinePoint.Looks[0]));
@@ -56,7 +56,7 @@ public static partial class GameScene
         var (root, plate) = Ui.Modal(templates, "panel1", "", new Vector2(640, 640));
         root.SetActive(true);
         var img = Ui.At(plate, "Img", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(280, 280)).AddComponent(new Image(Rgba.White, "material/unknown"));
-        var txt = Ui.Text(plate, "Text", "", 44, Center, new Vector2(0, -60), new Vector2(600, 80), Ui.Ink);
+        var txt = Ui.Text(plate, "Text", "", 44, Center, new Vector2(0, -60), new Vector2(600, 80), Ui.Paper);
         var stone = root.AddComponent(new StonePanel { img = img, txt = txt, panel = root });
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), stone.close);
         return root;
@@ -66,7 +66,7 @@ public static partial class GameScene
     {
         var (root, plate) = Ui.Modal(templates, "panel21", "利用規約", new Vector2(700, 700));
         root.SetActive(true);
-        Ui.Text(plate, "Body", "チャットとETHの受け取りには\n利用規約への同意が必要です。\n\n同意しますか？", 36, Center, new Vector2(0, 60), new Vector2(620, 320), Ui.Ink, wrap: true);
+        Ui.Text(plate, "Body", "チャットとETHの受け取りには\n利用規約への同意が必要です。\n\n同意しますか？", 36, Center, new Vector2(0, 60), new Vector2(620, 320), Ui.Paper, wrap: true);
         Ui.TextButton(plate, "Agree", "同意する", new Vector2(0.5f, 0f), new Vector2(-160, 100), new Vector2(290, 110), p.OnAgreeTerms);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(160, 100), new Vector2(290, 110), p.OnClose);
         return root;
@@ -76,7 +76,7 @@ public static partial class GameScene
     {
         var (root, plate) = Ui.Modal(templates, name, "お知らせ", new Vector2(640, 520));
         root.SetActive(true);
-        Ui.Text(plate, "Body", "準備中です。", 36, Center, new Vector2(0, 30), new Vector2(560, 200), Ui.Ink, wrap: true);
+        Ui.Text(plate, "Body", "準備中です。", 36, Center, new Vector2(0, 30), new Vector2(560, 200), Ui.Paper, wrap: true);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.OnClose);
         return root;
     }

@@ -28,7 +28,8 @@ public static partial class GameScene
         var host = Ambient.Current;
         var services = GameServices.For(host);
         scene.Background = new Rgba(0.1f, 0.08f, 0.07f);
-        SoundHost.Ensure(scene);
+        // The title's manager plays on into this scene; started here directly, the scene places its own.
+        Audio.SoundManager.PlaceIn(scene);
 
         // Field objects draw first (background, then points), the overlay layers after them.
         var bg = scene.Add(new Element("bg")).Stretch();

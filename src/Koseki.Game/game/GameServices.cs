@@ -3,6 +3,7 @@ using Koseki.Game.Ads;
 using Koseki.Game.Backend;
 using Koseki.Game.Mining;
 using Koseki.Game.Platform;
+using Koseki.Game.Platform.Settings;
 
 namespace Koseki.Game.GameScreen;
 
@@ -25,16 +26,36 @@ public sealed class GameServices
     public string AdsAppId { get; init; } = "";
     /// <summary>The LINE Q&amp;A group link (a deployment setting).</summary>
     public string LineUrl { get; init; } = "";
-    public string TranceTicketAdUnit { get; init; } = "trance-ticket";
-    public string BonusAdUnit { get; init; } = "bonus";
+    public string TranceTicketAdUnit { get; init; } = "";
+    public string BonusAdUnit { get; init; } = "";
 
-    /// <summary>The real service clients when the host knows a server; null with the local stand-ins.</summary>
+    /// <summary>The real service clients when the host has connected to a server; null with the local stand-ins.</summary>
     public BackendConnection? Connection { get; init; }
 
-    public static GameServices For(HostContext host) =>
-        PerHost.GetValue(host, static h => BackendConnection.For(h) is { } c
-            ? new GameServices { Backend = new HttpGameBackend(c), Platform = new HttpAppPlatform(h, c), Ads = new LocalAds(), Connection = c }
-            : new GameServices { Backend = new LocalBackend(h), Platform = new LocalAppPlatform(h), Ads = new LocalAds() });
+    public static GameServices For(HostContext host) => PerHost.GetValue(host, static h => Local(h, null));
+
+    /// <summary>
+    /// The services with the links and ids of the deployment settings: the HTTP clients when the host
+    /// has connected to a server, else the local stand-ins.
+    /// </summary>
+    public static GameServices Local(HostContext host, GameSettings? settings)
+    {
+        var s = settings ?? new GameSettings();
+        var c = BackendConnection.For(host);
+        return new GameServices
+        {
+            Backend = c is null ? new LocalBackend(host) : new HttpGameBackend(c),
+            Platform = c is null ? new LocalAppPlatform(host) : new HttpAppPlatform(host, c),
+            Connection = c,
+            Ads = new LocalAds(),
+            MakerUrl = s.MakerHomeUrl,
+            SecondAdNetwork = s.SecondAdNetworkId,
+            AdsAppId = s.AdsAppId,
+            LineUrl = s.LineQaGroupUrl,
+            TranceTicketAdUnit = s.TranceTicketRewardedAdUnitId,
+            BonusAdUnit = s.BonusRewardedAdUnitId,
+        };
+    }
 
     public static void Use(HostContext host, GameServices services) => PerHost.AddOrUpdate(host, services);
 }

@@ -8,6 +8,8 @@ namespace Koseki.Game.GameScreen;
 public sealed partial class Position
 {
     public const string FindCapture = "Captures/tweetimg.png";
+    /// <summary>The name of the one popup copied in at a time.</summary>
+    public const string PopupName = "Popup";
 
     public void OnGoldButtonPush(CrystalKinds kinds)
     {
@@ -55,6 +57,7 @@ public sealed partial class Position
         var template = panels[number];
         if (template == null) return null;
         currentPopup = Instantiate(template, uiRoot);
+        currentPopup.Name = PopupName;
         currentPopup.SetActive(true);
         return currentPopup;
     }

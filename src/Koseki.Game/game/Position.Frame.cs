@@ -90,6 +90,8 @@ public sealed partial class Position
     private void UpdateHud()
     {
         var t = GlobalValue.TRANCE_TICEKT;
+        var usable = t > 0;
+        if (ticketbutton.interactable != usable) ticketbutton.interactable = usable;
         if (_ticketShown.Length == 0 || t != _lastTickets)
         {
             _lastTickets = t;

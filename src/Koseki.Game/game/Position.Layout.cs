@@ -45,6 +45,7 @@ public sealed partial class Position
         if (isAdOn != "0")
         {
             lowpanel_ = Instantiate(ethpanel, uiRoot.Scene?.Find("UI") ?? uiRoot);
+            lowpanel_.Name = "lowpanel_";
             lowpanel_.SetActive(true);
         }
     }

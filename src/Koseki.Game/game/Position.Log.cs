@@ -25,7 +25,7 @@ public sealed partial class Position
     {
         try
         {
-            var path = Path.Combine(Ambient.Current.DataDirectory, LogFileName);
+            if (Engine.Host.ResolveDataPath(LogFileName) is not { } path) return;
             _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

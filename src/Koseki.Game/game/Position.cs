@@ -39,6 +39,8 @@ public sealed partial class Position : Component, IMiningController
     public Element? lowpanel_;
     public Element[] TextFloat = [];
     public Button adbutton = null!;
+    /// <summary>Starts a trance for one ticket; usable only while the player holds a ticket.</summary>
+    public Button ticketbutton = null!;
     public Image adbuttonImage = null!;
     public Element masterpanel = null!;
     public Element rewardbutton = null!;

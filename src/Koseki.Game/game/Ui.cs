@@ -54,7 +54,7 @@ internal static class Ui
         plate.RaycastTarget = true;
         plate.AddComponent(new Image(Rgba.White, "ui/panel"));
         if (title.Length > 0)
-            Text(plate, "Title", title, 48, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(plateSize.X - 80, 80), Ink);
+            Text(plate, "Title", title, 48, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(plateSize.X - 80, 80), Gold);
         root.SetActive(false);
         return (root, plate);
     }
@@ -63,7 +63,7 @@ internal static class Ui
     public static Element Notice(Element parent, string name, string title, string body, Action onClose, string close = "閉じる")
     {
         var (root, plate) = Modal(parent, name, title, new Vector2(700, 620));
-        Text(plate, "Body", body, 36, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 300), Ink, wrap: true);
+        Text(plate, "Body", body, 34, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(640, 320), Paper, wrap: true);
         TextButton(plate, "Close", close, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), onClose);
         return root;
     }

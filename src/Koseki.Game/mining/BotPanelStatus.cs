@@ -12,6 +12,7 @@ public sealed class BotPanelStatus : Component
     public BotQuiz Quiz { get; private set; } = null!;
     public IRandomSource Random { get; set; } = new SystemRandomSource();
     public Action<string>? Log;
+    private string? _checked;
 
     public int answer => Quiz.answer;
 
@@ -38,5 +39,11 @@ public sealed class BotPanelStatus : Component
         if (errorText.text != err) errorText.text = err;
     }
 
-    public bool onQuizInput(string ethaddress) => Quiz.onQuizInput(ethaddress, null);
+    /// <summary>Checks the typed answer; the log lines are written when the text changes, not every frame.</summary>
+    public bool onQuizInput(string ethaddress)
+    {
+        var changed = !string.Equals(ethaddress, _checked, StringComparison.Ordinal);
+        _checked = ethaddress;
+        return Quiz.onQuizInput(ethaddress, changed ? Log : null);
+    }
 }

@@ -40,14 +40,15 @@ public sealed class Score
         count = Prefs.GetInt(ScoreKey, 0);
     }
 
-    private string _shown = "";
+    private long _shown = long.MinValue;
 
     public void Update()
     {
         TodayNow = Ambient.Current.Clock.Now;
         score = (long)GlobalValue.MyPoint + GlobalValue.MyPoint2;
-        var text = score.ToString(CultureInfo.InvariantCulture);
-        if (text != _shown) { _shown = text; _setLabel?.Invoke(text); }
+        if (score == _shown) return;
+        _shown = score;
+        _setLabel?.Invoke(score.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Credits one dig (the argument is not used).</summary>

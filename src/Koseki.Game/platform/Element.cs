@@ -128,6 +128,14 @@ public partial class Element
         return null;
     }
 
+    /// <summary>Adds every component of type T on this element and below (hidden ones too when asked).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (Destroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        foreach (var c in _components) if (c is T t && !c.Destroyed) into.Add(t);
+        foreach (var ch in _children) ch.GetComponentsInChildren(into, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var e = this; e != null; e = e.Parent)

@@ -1,40 +1,44 @@
 using Koseki.Game.Audio;
 using Koseki.Game.Platform;
-using Koseki.Game.Tests.State;
+using Koseki.Game.Platform.Headless;
 
 namespace Koseki.Game.Tests.Audio;
 
-/// <summary>A real store in a temp folder with a recording audio device, current for the test's flow.</summary>
+/// <summary>A headless host whose audio device lists the game's clips, with scenes that place a sound manager.</summary>
 public sealed class AudioTestHost : IDisposable
 {
-    public const float Frame = 1f / 60f;
-    private readonly StateTestHost _state = new();
+    public HeadlessHost Host { get; } = new();
 
-    public RecordingAudio Audio { get; } = new RecordingAudio()
-        .With(SoundNames.SeFolder, "se13", "ping", "get", "detect")
-        .With(SoundNames.BgmFolder, "bgm2", "bgm3");
-
-    public HostContext Context { get; }
-    public ListLog Log => _state.Log;
-
-    public AudioTestHost()
+    public AudioTestHost(string[]? effects = null)
     {
-        var s = _state.Context;
-        Context = new HostContext
+        Host.Audio.Clips[SoundNames.SeFolder] = [.. effects ?? ["se13", "ping", "get", "detect"]];
+        Host.Audio.Clips[SoundNames.BgmFolder] = ["bgm2", "bgm3"];
+    }
+
+    public RecordingAudioDevice Audio => Host.Audio;
+    public MemoryLog Log => Host.Log;
+
+    /// <summary>Loads a fresh scene that places a manager (as the title and game scenes do) and returns the live one.</summary>
+    public SoundManager LoadSceneWithManager(Action<Scene>? more = null)
+    {
+        var name = "Audio-" + Guid.NewGuid().ToString("N");
+        SceneRegistry.Register(name, s =>
         {
-            Clock = s.Clock, Text = s.Text, Audio = Audio, Device = s.Device,
-            Log = s.Log, Store = s.Store, DataDirectory = s.DataDirectory,
-        };
-        Ambient.Use(Context);
+            SoundManager.PlaceIn(s);
+            more?.Invoke(s);
+        });
+        Host.LoadScene(name);
+        return SoundManager.Instance!;
     }
 
-    /// <summary>A manager that has woken, as a scene would place it.</summary>
-    public SoundManager NewManager()
+    public void LoadEmptyScene(string marker)
     {
-        var m = new SoundManager();
-        m.Awake();
-        return m;
+        var name = "Audio-" + Guid.NewGuid().ToString("N");
+        SceneRegistry.Register(name, s => s.Canvas(marker));
+        Host.LoadScene(name);
     }
 
-    public void Dispose() => _state.Dispose();
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Dispose() => Host.Dispose();
 }

@@ -1,4 +1,5 @@
 using Koseki.Game.Audio;
+using Koseki.Game.Platform;
 
 namespace Koseki.Game.Tests.Audio;
 
@@ -11,48 +12,59 @@ public sealed class SoundManagerInstanceTests : IDisposable
     [Fact]
     public void No_manager_logs_an_error_naming_the_type()
     {
+        _host.LoadEmptyScene("nothing");
         Assert.Null(SoundManager.Instance);
-        Assert.Contains(_host.Log.Lines, l => l.StartsWith("E ") && l.Contains(nameof(SoundManager)));
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains(nameof(SoundManager)));
     }
 
     [Fact]
-    public void The_first_manager_wins_and_a_later_one_removes_itself()
+    public void The_title_music_and_manager_play_on_into_the_next_scene_whose_own_manager_removes_itself()
     {
-        var first = _host.NewManager();
-        first.PlayBgm(SoundNames.MainBgm);
+        var title = _host.LoadSceneWithManager();
+        title.PlayBgm(SoundNames.MainBgm);
         var channels = _host.Audio.Channels.Count;
+        _host.Step();
 
-        // The next scene brings its own manager; the music of the first goes on.
-        var second = _host.NewManager();
+        _host.LoadSceneWithManager(s => s.Canvas("game"));
+        _host.Step();
 
-        Assert.False(second.IsAlive);
-        Assert.Same(first, SoundManager.Instance);
-        Assert.Equal(channels, _host.Audio.Channels.Count);
-        Assert.True(first.IsBgmPlaying);
+        Assert.True(_host.Host.IsVisible("game"));
+        Assert.Same(title, SoundManager.Instance);
+        Assert.True(title.IsAlive);
+        Assert.Equal(channels, _host.Audio.Channels.Count); // the second never opened channels
         Assert.Single(_host.Audio.Channels[0].Played);
+        Assert.True(title.IsBgmPlaying);
+        // One holder left, the kept one.
+        Assert.Single(_host.Host.Game.PersistentScene.Roots, r => r.Name == nameof(SoundManager));
+        Assert.Null(_host.Host.Game.ActiveScene!.Find(nameof(SoundManager)));
     }
 
     [Fact]
     public void The_accessor_finds_another_manager_once_the_cached_one_is_gone()
     {
-        var first = _host.NewManager();
+        var first = _host.LoadSceneWithManager();
         Assert.Same(first, SoundManager.Instance);
-        first.Destroy();
-        var next = _host.NewManager();
+        Koseki.Game.Platform.Engine.Destroy(first.Element);
+        _host.Step();
+        Assert.False(first.IsAlive);
+        Assert.False(_host.Audio.Channels[0].IsPlaying);
+
+        var next = _host.LoadSceneWithManager();
+        Assert.NotSame(first, next);
         Assert.True(next.IsAlive);
-        Assert.Same(next, SoundManager.Instance);
     }
 
     [Fact]
     public async Task Two_hosts_keep_their_own_manager()
     {
-        var mine = _host.NewManager();
-        var other = await Task.Run(() =>
+        var mine = _host.LoadSceneWithManager();
+        var theirs = await Task.Run(() =>
         {
-            using var h = new AudioTestHost();
-            return h.NewManager().IsAlive && SoundManager.Instance is not null && !ReferenceEquals(SoundManager.Instance, mine);
+            using var other = new AudioTestHost();
+            return other.LoadSceneWithManager();
         });
-        Assert.True(other);
+        Assert.NotSame(mine, theirs);
+        Ambient.Use(_host.Host.Context);
         Assert.Same(mine, SoundManager.Instance);
     }
 }

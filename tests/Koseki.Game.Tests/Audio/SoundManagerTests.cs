@@ -1,4 +1,5 @@
 using Koseki.Game.Audio;
+using Koseki.Game.Platform.Headless;
 using Koseki.Game.State;
 
 namespace Koseki.Game.Tests.Audio;
@@ -8,16 +9,15 @@ public sealed class SoundManagerTests : IDisposable
     private readonly AudioTestHost _host = new();
     private readonly SoundManager _sm;
 
-    public SoundManagerTests() => _sm = _host.NewManager();
+    public SoundManagerTests() => _sm = _host.LoadSceneWithManager();
 
     public void Dispose() => _host.Dispose();
 
-    private void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) _sm.Update(AudioTestHost.Frame);
-    }
+    private void Step(int frames = 1) => _host.Step(frames);
 
-    private IEnumerable<RecordingChannel> SeChannels => _host.Audio.Channels.Skip(1);
+    private IEnumerable<RecordingAudioChannel> SeChannels => _host.Audio.Channels.Skip(1);
+
+    private IEnumerable<string> Plays => _host.Audio.Channels.SelectMany((c, i) => c.Played.Select(p => $"{i}:{p}"));
 
     [Fact]
     public void Wakes_with_one_looping_music_channel_and_sixteen_effect_channels()
@@ -47,7 +47,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         _sm.PlaySe("se13");
         _sm.PlaySe("ping");
-        Assert.Equal(["1:se13", "2:ping"], _host.Audio.Plays);
+        Assert.Equal(["1:se13", "2:ping"], Plays);
     }
 
     [Fact]
@@ -59,11 +59,11 @@ public sealed class SoundManagerTests : IDisposable
             Step();
         }
         Assert.Null(_sm.PlaySe("se13"));
-        Assert.Equal(16, _host.Audio.Plays.Count());
+        Assert.Equal(16, Plays.Count());
 
-        _host.Audio.Channels[5].End();
+        _host.Audio.Channels[5].Stop(); // its clip ran out
         Assert.NotNull(_sm.PlaySe("se13"));
-        Assert.Equal("5:se13", _host.Audio.Plays.Last(p => p.StartsWith("5:")));
+        Assert.Equal("5:se13", Plays.Last(p => p.StartsWith("5:")));
         Assert.Equal(2, _host.Audio.Channels[5].Played.Count);
     }
 
@@ -143,8 +143,8 @@ public sealed class SoundManagerTests : IDisposable
         GlobalValue.isSE = false;
         Assert.Null(_sm.PlaySe("se13"));
         Assert.Null(_sm.PlaySe(0));
-        Assert.Empty(_host.Audio.Plays);
-        Assert.Equal(2, _host.Log.Lines.Count(l => l == "I isFalse?"));
+        Assert.Empty(Plays);
+        Assert.Equal(2, _host.Log.Lines.Count(l => l == "isFalse?"));
 
         GlobalValue.isSE = true;
         Assert.NotNull(_sm.PlaySe("se13"));
@@ -157,7 +157,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         Assert.Null(_sm.PlaySe(index));
         Assert.Null(_sm.PlayBgm(index + 100));
-        Assert.Empty(_host.Audio.Plays);
+        Assert.Empty(Plays);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         Assert.Null(_sm.PlaySe("nope"));
         Assert.Null(_sm.PlayBgm("nope"));
-        Assert.Contains(_host.Log.Lines, l => l.StartsWith("E ") && l.Contains("\"nope\""));
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("\"nope\""));
     }
 
     [Fact]
@@ -181,9 +181,23 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void A_name_listed_twice_maps_to_its_last_position()
     {
-        using var host = new AudioTestHost();
-        host.Audio.With(SoundNames.SeFolder, "se13", "ping", "se13");
-        var sm = host.NewManager();
+        using var host = new AudioTestHost(["se13", "ping", "se13"]);
+        var sm = host.LoadSceneWithManager();
         Assert.Equal(2, sm.GetSeIndex("se13"));
+    }
+
+    [Fact]
+    public void A_play_request_that_starts_nothing_new_allocates_nothing()
+    {
+        _sm.PlaySe("se13");
+        _sm.PlayBgm("bgm3");
+        _sm.PlaySe("nope");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            _sm.PlaySe("se13");  // already started this frame
+            _sm.PlayBgm("bgm3"); // already playing
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -55,6 +55,14 @@ public sealed class GameFixture : IDisposable
 
     public IPreferenceStore Store => Host.Store;
 
+    /// <summary>The first ready point, or -1.</summary>
+    public int FirstReady()
+    {
+        for (var i = 0; i < Controller.Points.Count; i++)
+            if (Point(i).Point.IsReady) return i;
+        return -1;
+    }
+
     public void Tap(int n, int pointer = 0) => Host.Tap(At(n), pointer);
 
     /// <summary>Digs point <paramref name="n"/> with a tap and waits until every point is ready again.</summary>

@@ -1,0 +1,20 @@
+namespace Koseki.AudioSynth;
+
+/// <summary>Writes 16-bit PCM RIFF/WAVE files.</summary>
+public static class Wav
+{
+    /// <summary><paramref name="samples"/> is interleaved when <paramref name="channels"/> is 2.</summary>
+    public static void Write(string path, float[] samples, int channels)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var fs = File.Create(path);
+        using var w = new BinaryWriter(fs);
+        var dataBytes = samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels);
+        w.Write(Synth.Rate); w.Write(Synth.Rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var s in samples)
+            w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767.0));
+    }
+}
