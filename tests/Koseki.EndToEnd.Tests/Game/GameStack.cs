@@ -101,7 +101,8 @@ public sealed class Player : IDisposable
         for (var waited = 0; waited < ms; waited += 10) { Host.Step(); Thread.Sleep(10); }
     }
 
-    public bool LoggedIn => Connection.Backend.IsLoggedIn;
+    /// <summary>The login's answer has been handled on the main thread (the id is stored by then).</summary>
+    public bool LoggedIn => Connection.Backend.IsLoggedIn && Connection.LoginSettled.IsCompleted;
 
     public void LoadGame()
     {
@@ -110,6 +111,9 @@ public sealed class Player : IDisposable
     }
 
     public bool Logged(string part) => Host.Log.Contains(part);
+
+    /// <summary>A whole log line (several lines share their endings).</summary>
+    public bool LoggedLine(string line) => Host.Log.Lines.Contains(line);
 
     public void Dispose()
     {

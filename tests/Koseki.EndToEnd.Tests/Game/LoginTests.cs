@@ -53,7 +53,7 @@ public sealed class LoginTests
             ["trance"] = "9O5000", ["yellow"] = "990001", ["eth_mega_price"] = "3000000000", ["report_text"] = "お知らせ",
         });
         using var p = new Player(server, seed: s => s.SetInt(GlobalValue.Keys.TRANCE_LINE, 123456));
-        p.Until(() => p.Logged("データの取得に成功しました"));
+        p.Until(() => p.LoggedLine("データの取得に成功しました"));
 
         Assert.Equal(123456, GlobalValue.TRANCE_LINE);
         Assert.True(p.Logged("title data \"trance\" is not a 32-bit integer"));
@@ -76,7 +76,7 @@ public sealed class LoginTests
         using var op = server.Operator();
         (await op.PutAsJsonAsync(Routes.Operator + "/title-data", new Dictionary<string, string> { ["updated_version"] = version })).EnsureSuccessStatusCode();
         using var p = new Player(server, seed: s => GlobalValueOn(s, () => GlobalValue.isUpdateVersion = !required));
-        p.Until(() => p.Logged("データの取得に成功しました"));
+        p.Until(() => p.LoggedLine("データの取得に成功しました"));
         Assert.Equal(required, GlobalValue.isUpdateVersion);
     }
 

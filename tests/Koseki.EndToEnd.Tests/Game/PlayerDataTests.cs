@@ -34,7 +34,7 @@ public sealed class PlayerDataTests
     {
         await using var server = await ServerFixture.StartAsync();
         using var p = new Player(server);
-        p.Until(() => p.LoggedIn);
+        p.Until(() => p.Logged("変更後の残高 : 0"));   // the login's credit has answered
         p.Faults.NotJson = r => r.RequestUri!.AbsolutePath == Routes.Inventory;
         GlobalValue.MyPoint = 999;
         p.Store.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
@@ -51,7 +51,7 @@ public sealed class PlayerDataTests
         string id, month;
         using (var first = new Player(server))
         {
-            first.Until(() => first.LoggedIn);
+            first.Until(() => first.Store.GetString(BackendLogin.CUSTOM_ID_SAVE_KEY, "") != "");
             id = first.Store.GetString(BackendLogin.CUSTOM_ID_SAVE_KEY, "");
             month = GlobalValue.MonthLabel(first.Host.Clock.Now);
             var backend = first.Login.Backend;

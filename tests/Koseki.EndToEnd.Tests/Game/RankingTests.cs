@@ -49,10 +49,14 @@ public sealed class RankingTests
         Assert.Equal(["いわお", "500"], Row(score.rankpanel));
         Assert.Equal(["すずか", "400"], Row(score.rankpanel2));
         Assert.Equal(["こはく", "300"], Row(score.rankpanel3));
-        Assert.Equal(5, c.ranking.Entries.Count);
+        // The entry and the read go side by side: the first read may or may not hold the new entry.
+        Assert.InRange(c.ranking.Entries.Count, 4, 5);
         p.Until(() => p.Logged("registered"));
         Assert.Equal("ほりほり", p.Store.GetString(GlobalValue.Keys.rankName, ""));
-        Assert.Contains(c.ranking.Entries, e => e.Name == "ほりほり");
+        var read = false;
+        c.ranking.UpdateEntries(() => read = true, e => throw e);
+        p.Until(() => read);
+        Assert.Contains(c.ranking.Entries, e => e.Name == "ほりほり" && e.Score == 0);
         Assert.Equal("uuid:" + p.Store.GetString(GlobalValue.Keys.user_id, ""), c.currentPopup.GetComponent<SetUserId>()!.uuidText!.text);
     }
 
