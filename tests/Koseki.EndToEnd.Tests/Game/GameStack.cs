@@ -63,14 +63,17 @@ public sealed class Player : IDisposable
     public BackendConnection Connection { get; }
     public BackendLogin Login { get; }
 
-    public Player(ServerFixture server, IPreferenceStore? store = null, TimeSpan? timeout = null, Action<IPreferenceStore>? seed = null)
+    /// <param name="through">A handler in front of <see cref="Faults"/> (to read or rewrite what passes).</param>
+    public Player(ServerFixture server, IPreferenceStore? store = null, TimeSpan? timeout = null, Action<IPreferenceStore>? seed = null,
+        DelegatingHandler? through = null)
     {
         Host = new HeadlessHost(store);
         Ambient.Use(Host.Context);
         Host.Audio.Clips[SoundNames.SeFolder] = [.. SoundNames.AllEffects];
         Host.Audio.Clips[SoundNames.BgmFolder] = [.. SoundNames.AllMusic];
         seed?.Invoke(Host.Store);
-        Connection = BackendConnection.Connect(Host.Context, server.Server.BaseUrl, "", timeout ?? TimeSpan.FromSeconds(10), Faults);
+        if (through != null) through.InnerHandler = Faults;
+        Connection = BackendConnection.Connect(Host.Context, server.Server.BaseUrl, "", timeout ?? TimeSpan.FromSeconds(10), (HttpMessageHandler?)through ?? Faults);
         Login = BackendLogin.Install(Host.Context, Connection);
     }
 

@@ -7,9 +7,9 @@ namespace Koseki.EndToEnd.Tests.Game;
 public sealed class RankingTests
 {
     /// <summary>A player on the game screen, signed in to the platform.</summary>
-    internal static Player OnGameScreen(ServerFixture server, Action<IPreferenceStore>? seed = null)
+    internal static Player OnGameScreen(ServerFixture server, Action<IPreferenceStore>? seed = null, DelegatingHandler? through = null)
     {
-        var p = new Player(server, seed: s => { s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1); seed?.Invoke(s); });
+        var p = new Player(server, seed: s => { s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1); seed?.Invoke(s); }, through: through);
         p.Until(() => p.LoggedIn);
         p.LoadGame();
         p.Until(() => p.Logged("Authentication completed") && p.Controller.auth?.CurrentUser != null);
