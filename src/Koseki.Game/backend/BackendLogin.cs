@@ -95,8 +95,9 @@ public sealed partial class BackendLogin : Component
         GetTitleData();
         if (_shouldCreateAccount && !result.NewlyCreated)
         {
-            // Credit nothing here: this account belongs to someone else.
-            BackendLog.Warn("CustomId : " + _customID + " は既に使われています。");
+            // Credit nothing here: this account belongs to someone else. The id is its credential, so
+            // only its first characters go to the log.
+            BackendLog.Warn("CustomId : " + _customID[..Math.Min(4, _customID.Length)] + "… は既に使われています。");
             Login();
             return;
         }

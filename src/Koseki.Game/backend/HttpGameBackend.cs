@@ -23,7 +23,7 @@ public sealed class HttpGameBackend(BackendConnection connection) : IGameBackend
     public void UpdateUserData(string key, string value, Action? onSuccess = null, Action<BackendError>? onError = null)
     {
         // The statistics are read from the saved state now, on the main thread, not when the login answers.
-        var statistics = UserData.Statistics(Platform.Ambient.Current.Clock.Now);
+        var statistics = UserData.Statistics(Platform.Component.FindObjectOfType<UserData>()?.TodayNow ?? Platform.Ambient.Current.Clock.Now);
         connection.AfterLogin(() => UserData.Push(client, key, value, onSuccess, onError, statistics));
     }
 

@@ -82,3 +82,17 @@ public sealed class LoginTests
 
     private static void GlobalValueOn(IPreferenceStore _, Action set) => set();
 }
+
+public sealed class TitleDataFailureTests
+{
+    [Fact]
+    public async Task Title_data_that_is_no_json_is_a_toast_and_changes_nothing()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var p = new Player(server, seed: s => s.SetInt(GlobalValue.Keys.TRANCE_LINE, 123456));
+        p.Faults.NotJson = r => r.RequestUri!.AbsolutePath == Routes.TitleData;
+        p.Until(() => p.Toasts.Contains(BackendLogin.TitleDataFailToast));
+        Assert.True(p.Logged("タイトルデータの取得に失敗しました : InvalidServerAnswer"));
+        Assert.Equal(123456, GlobalValue.TRANCE_LINE);
+    }
+}
