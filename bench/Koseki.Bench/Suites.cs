@@ -7,6 +7,7 @@ public static partial class Suites
     {
         ["engine"] = [typeof(EngineFrameBench)],
         ["audio"] = [typeof(SoundManagerBench)],
+        ["store"] = [typeof(StoreBenchmarks)],
         ["game"] = [typeof(GameFrameBench)],
     };
 }

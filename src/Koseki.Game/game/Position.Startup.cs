@@ -1,4 +1,5 @@
 using System.Globalization;
+using Koseki.Game.Audio;
 using Koseki.Game.Backend;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
@@ -79,6 +80,8 @@ public sealed partial class Position
         if (GlobalValue.isBot) botpanel.SetActive(true);
 
         _score.Start();
+        // The title scene starts the main music; opened straight into this scene, nothing plays yet.
+        if (GlobalValue.isBGM && SoundManager.Instance is { IsBgmPlaying: false } sound) sound.PlayBgm("bgm3");
     }
 
     private void ReturningPlayer()

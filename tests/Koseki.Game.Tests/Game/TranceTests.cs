@@ -70,11 +70,12 @@ public class TranceTests
         GlobalValue.isTrancePanelOn = false;
         GlobalValue.isBGM = false;
         f.Tap(0);
-        Assert.Null(Music(f));
+        Assert.False(f.Host.Audio.Channels.First(c => c.Loop).IsPlaying);   // the running music stops, none starts
         f.Host.StepSeconds(8);
         Assert.False(f.Controller.IsTrance);
         Assert.False(f.Host.IsVisible("TrancePanel"));
         Assert.Contains("Finish!!!", f.Host.RenderedTexts());
+        Assert.False(f.Host.Audio.Channels.First(c => c.Loop).IsPlaying);
     }
 
     [Fact]

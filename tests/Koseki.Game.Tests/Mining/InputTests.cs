@@ -37,6 +37,23 @@ public class InputTests
     }
 
     [Fact]
+    public void Two_fingers_sweeping_two_rows_at_once_dig_both_rows()
+    {
+        using var f = Fixture();
+        f.Host.PointerDown(1, f.At(0));
+        f.Host.PointerDown(2, f.At(27));
+        f.Host.Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            f.Host.PointerMove(1, f.At(i));
+            f.Host.PointerMove(2, f.At(27 + i));
+            f.Host.Step();
+        }
+        f.Host.PointerUp(1); f.Host.PointerUp(2); f.Host.Step();
+        Assert.Equal(10, Digs(f));
+    }
+
+    [Fact]
     public void Taps_arriving_faster_than_frames_each_dig_their_point()
     {
         using var f = Fixture();
