@@ -39,6 +39,7 @@ public sealed partial class DesktopApp : IDisposable
             _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
 
         Settings = LoadSettings();
+        BeginBackend();
         OpenWindow();
         var font = LoadFont();
         var measurer = new FontMeasurer(font);
@@ -56,6 +57,7 @@ public sealed partial class DesktopApp : IDisposable
             DataDirectory = _dataDir,
         };
         var game = new GameHost(context);
+        ConnectBackend(context);
         Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, Settings));
         game.LoadScene(_options.Scene ?? DefaultScene);
         try
@@ -70,6 +72,7 @@ public sealed partial class DesktopApp : IDisposable
         finally
         {
             game.Shutdown();
+            StopBackend(context);
             _log.Info("koseki desktop stopped");
         }
         return 0;

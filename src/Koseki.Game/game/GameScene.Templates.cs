@@ -17,6 +17,7 @@ public static partial class GameScene
         p.ethpanel = BuildLowPanel(p, templates);
         p.panels[1] = MaterialPopup(templates);
         p.panels[21] = TermsPopup(p, templates);
+        BuildBackendPopups(p, templates);
         for (var n = 2; n <= 27; n++)
         {
             if (n == 13 || p.panels[n] != null) continue;

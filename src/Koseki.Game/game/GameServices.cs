@@ -29,16 +29,24 @@ public sealed class GameServices
     public string TranceTicketAdUnit { get; init; } = "";
     public string BonusAdUnit { get; init; } = "";
 
+    /// <summary>The real service clients when the host has connected to a server; null with the local stand-ins.</summary>
+    public BackendConnection? Connection { get; init; }
+
     public static GameServices For(HostContext host) => PerHost.GetValue(host, static h => Local(h, null));
 
-    /// <summary>The local stand-ins, with the links and ids of the deployment settings.</summary>
+    /// <summary>
+    /// The services with the links and ids of the deployment settings: the HTTP clients when the host
+    /// has connected to a server, else the local stand-ins.
+    /// </summary>
     public static GameServices Local(HostContext host, GameSettings? settings)
     {
         var s = settings ?? new GameSettings();
+        var c = BackendConnection.For(host);
         return new GameServices
         {
-            Backend = new LocalBackend(host),
-            Platform = new LocalAppPlatform(host),
+            Backend = c is null ? new LocalBackend(host) : new HttpGameBackend(c),
+            Platform = c is null ? new LocalAppPlatform(host) : new HttpAppPlatform(host, c),
+            Connection = c,
             Ads = new LocalAds(),
             MakerUrl = s.MakerHomeUrl,
             SecondAdNetwork = s.SecondAdNetworkId,

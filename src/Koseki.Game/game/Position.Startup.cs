@@ -12,8 +12,8 @@ public sealed partial class Position
     protected internal override void Start()
     {
         StartLog();
-        // 1. Cloud-functions and ranking clients: both ride on the app platform here.
-        DebugLog("CloudService ready");
+        // 1. Cloud-functions and ranking clients.
+        CreateCloudClients();
         // 2. The trance countdown is hidden until a trance runs.
         remainTimeText.color = new Rgba(1, 1, 1, 0);
         // 3. A new run of uninterrupted digging starts with the screen.
@@ -114,9 +114,6 @@ public sealed partial class Position
 
     /// <summary>The promotion kind the ad-free panel offers (set at start-up).</summary>
     public NONAD_PROMO nonAdPromoKind;
-
-    /// <summary>Sign-in and phone verification set-up; the sign-in screens come with their own issue.</summary>
-    public void InitializeAuth() => DebugLog("Setting up Firebase Auth");
 
     public void FetchDataAsync()
     {

@@ -1,0 +1,64 @@
+using Koseki.Game.Backend;
+using Koseki.Game.Platform;
+using Koseki.Server;
+
+namespace Koseki.Desktop;
+
+// The game server: a separate one when the settings name it, else one embedded in this process.
+public sealed partial class DesktopApp
+{
+    /// <summary>Port 1 on loopback refuses at once: with no server every call fails fast and credits stay pending.</summary>
+    private static readonly Uri Unreachable = new("http://127.0.0.1:1/");
+    private static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(30);
+
+    private EmbeddedServer? _server;
+    private Task<Uri>? _backendUrl;
+
+    /// <summary>Starts the embedded server (if one is needed) while the window opens.</summary>
+    private void BeginBackend() => _backendUrl = Task.Run(ResolveBackendUrl);
+
+    /// <summary>Connects both clients before the first scene and puts the login on the persistent scene.</summary>
+    private void ConnectBackend(HostContext context)
+    {
+        var url = (_backendUrl ?? Task.Run(ResolveBackendUrl)).GetAwaiter().GetResult();
+        var connection = BackendConnection.Connect(context, url, Settings?.BackendTitleId ?? "");
+        BackendLogin.Install(context, connection);
+    }
+
+    private Uri ResolveBackendUrl()
+    {
+        var configured = Settings?.BackendUrl ?? "";
+        if (configured.Length > 0)
+        {
+            if (Uri.TryCreate(configured, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
+            {
+                _log.Info($"game server: {u.GetLeftPart(UriPartial.Path)}");
+                return u;
+            }
+            _log.Error($"game server address \"{configured}\" is not an http(s) URL; the game runs without a server");
+            return Unreachable;
+        }
+        try
+        {
+            using var cts = new CancellationTokenSource(ServerStartLimit);
+            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), cts.Token).GetAwaiter().GetResult();
+            _log.Info($"embedded game server on {_server.BaseUrl}");
+            return _server.BaseUrl;
+        }
+        catch (Exception e)
+        {
+            _log.Error($"embedded game server did not start: {e.GetType().Name}: {e.Message}; the game runs without a server");
+            return Unreachable;
+        }
+    }
+
+    private void StopBackend(HostContext context)
+    {
+        BackendConnection.Disconnect(context);
+        if (_server is null) return;
+        try { _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
+        catch (Exception e) { _log.Warn($"embedded game server stop: {e.Message}"); }
+        _server = null;
+        _log.Info("embedded game server stopped");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+using Koseki.Game.Backend.Http;
+using Koseki.Game.Platform;
+
+namespace Koseki.Game.Backend;
+
+/// <summary>
+/// The two real service clients of one host, pointed at one server. A host that knows a backend
+/// address connects once before the first scene; the game scene then talks to these instead of the
+/// local stand-ins.
+/// </summary>
+public sealed class BackendConnection : IDisposable
+{
+    private static readonly ConditionalWeakTable<HostContext, BackendConnection> PerHost = new();
+    private readonly TaskCompletionSource _loggedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private BackendConnection(GameBackendClient backend, AppPlatformClient platform)
+    {
+        Backend = backend;
+        Platform = platform;
+    }
+
+    public GameBackendClient Backend { get; }
+    public AppPlatformClient Platform { get; }
+
+    /// <summary>
+    /// Completes when the first login of this run has answered, either way. Calls made before it wait
+    /// for it (bounded by <see cref="LoginWait"/>): they need its session.
+    /// </summary>
+    public Task LoginSettled => _loggedIn.Task;
+
+    public TimeSpan LoginWait { get; set; } = TimeSpan.FromSeconds(15);
+
+    internal void MarkLoginSettled() => _loggedIn.TrySetResult();
+
+    /// <summary>Runs <paramref name="send"/> now when logged in, else once the login has answered or the wait ran out.</summary>
+    public void AfterLogin(Action send)
+    {
+        if (Backend.IsLoggedIn || LoginSettled.IsCompleted) { send(); return; }
+        _ = Task.WhenAny(LoginSettled, Task.Delay(LoginWait)).ContinueWith(_ => send(), TaskScheduler.Default);
+    }
+
+    public static BackendConnection? For(HostContext host) => PerHost.TryGetValue(host, out var c) ? c : null;
+
+    /// <summary>Makes both clients for <paramref name="host"/>; answers are posted to the host's main thread.</summary>
+    public static BackendConnection Connect(HostContext host, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        var options = new ClientOptions { BaseUrl = baseUrl, TitleId = titleId, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10) };
+        var main = new HostDispatcher(host);
+        var backend = new GameBackendClient(options, main, handler);
+        var platform = new AppPlatformClient(options, main, backend, handler);
+        var c = new BackendConnection(backend, platform);
+        PerHost.AddOrUpdate(host, c);
+        return c;
+    }
+
+    public static void Disconnect(HostContext host)
+    {
+        if (PerHost.TryGetValue(host, out var c))
+        {
+            PerHost.Remove(host);
+            c.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        Platform.Dispose();
+        Backend.Dispose();
+    }
+
+    /// <summary>Posts to whatever main-thread queue the host has when the answer arrives.</summary>
+    private sealed class HostDispatcher(HostContext host) : IMainThreadDispatcher
+    {
+        public void Post(Action action)
+        {
+            if (host.MainThread is { } main) main.Post(action);
+            else host.Log.Warn("service answer dropped: the host has no main-thread queue");
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Koseki.Game.Platform;
+using Koseki.Game.Title;
+
+namespace Koseki.Game.Backend;
+
+/// <summary>Log lines and toasts of the components that outlive a scene (login, inventory, player data).</summary>
+internal static class BackendLog
+{
+    public static void Info(string line) => Ambient.Current.Log.Info(line);
+    public static void Warn(string line) => Ambient.Current.Log.Warn(line);
+    public static void Error(string line) => Ambient.Current.Log.Error(line);
+
+    /// <summary>Shown on whatever scene is up; recorded for tests and the debug overlay.</summary>
+    public static void Toast(string text)
+    {
+        var host = Ambient.Current;
+        Shown(host).Add(text);
+        if (host.Game is not null) ToastUtil.Toast(null, text);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HostContext, List<string>> Toasts = new();
+    public static List<string> Shown(HostContext host) => Toasts.GetValue(host, static _ => []);
+}
