@@ -61,7 +61,9 @@ public sealed class BackendClientTests
     [Fact]
     public async Task An_answer_after_the_time_out_fails_the_call_and_the_resend_does_not_credit_twice()
     {
-        await using var s = await Stack.StartAsync(TimeSpan.FromMilliseconds(500));
+        // Room enough for the login on a busy machine; the late answer comes well after it.
+        await using var s = await Stack.StartAsync(TimeSpan.FromSeconds(3));
+        s.Faults.Delay = TimeSpan.FromSeconds(6);
         await Login(s);
         s.Faults.Late = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
         var late = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", ok, fail));
