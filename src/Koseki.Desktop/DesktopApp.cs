@@ -120,7 +120,9 @@ public sealed partial class DesktopApp : IDisposable
         return active;
     }
 
-    private bool AssumeOnline() => Environment.GetEnvironmentVariable("KOSEKI_ASSUME_ONLINE") is "1" or "true";
+    // With the embedded server the game's backend lives on this machine, so digging needs no
+    // outside network; a separate server still needs one unless the setting says otherwise.
+    private bool AssumeOnline() => Settings is { } s && (s.AssumeOnline || string.IsNullOrWhiteSpace(s.BackendUrl));
 
     public void Dispose()
     {

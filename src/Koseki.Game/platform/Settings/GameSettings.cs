@@ -31,6 +31,8 @@ public sealed partial record GameSettings
 
     // Game backend: an empty address starts the embedded server
     public string BackendUrl { get; init; } = "";
+    /// <summary>Treat the network as reachable even when no interface but loopback is up.</summary>
+    public bool AssumeOnline { get; init; }
     public string BackendTitleId { get; init; } = "";
 
     // App platform
