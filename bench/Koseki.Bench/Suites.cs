@@ -8,5 +8,6 @@ public static partial class Suites
         ["engine"] = [typeof(EngineFrameBench)],
         ["audio"] = [typeof(SoundManagerBench)],
         ["store"] = [typeof(StoreBenchmarks)],
+        ["game"] = [typeof(GameFrameBench)],
     };
 }

@@ -13,7 +13,7 @@ namespace Koseki.Desktop;
 /// <summary>The window, its frame loop and the services it hands the game.</summary>
 public sealed partial class DesktopApp : IDisposable
 {
-    public const string DefaultScene = "Start";
+    public const string DefaultScene = Koseki.Game.GameScreen.GameScene.Name;
     private readonly DesktopOptions _options;
     private readonly string _dataDir;
     private readonly string _assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -56,6 +56,7 @@ public sealed partial class DesktopApp : IDisposable
             DataDirectory = _dataDir,
         };
         var game = new GameHost(context);
+        Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, Settings));
         game.LoadScene(_options.Scene ?? DefaultScene);
         try
         {

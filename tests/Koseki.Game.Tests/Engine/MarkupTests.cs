@@ -48,6 +48,16 @@ public class MarkupTests
         Assert.Equal(72f, label.preferredHeight, 3);
     }
 
+    [Theory]
+    [InlineData("あいうえおかきくけこ。さし", "あいうえおかきくけ|こ。さし")]   // no line starts with 。
+    [InlineData("あいうえおかきくけ「こさし」", "あいうえおかきくけ|「こさし」")] // no line ends with 「
+    [InlineData("あいうえおかきくけこさし", "あいうえおかきくけこ|さし")]
+    public void Wrapping_keeps_japanese_punctuation_with_its_word(string text, string expected)
+    {
+        var layout = TextLayout.Build(text, 10, 100, new Koseki.Game.Platform.Headless.ApproxTextMeasurer());
+        Assert.Equal(expected, string.Join("|", layout.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text)))));
+    }
+
     private static string Hex(Rgba c) =>
         $"#{(int)MathF.Round(c.R * 255):x2}{(int)MathF.Round(c.G * 255):x2}{(int)MathF.Round(c.B * 255):x2}{(int)MathF.Round(c.A * 255):x2}";
 }

@@ -44,6 +44,7 @@ internal sealed class TextLayout
                     end++;
                 }
                 if (end < run.Text.Length && lastSpace > start) end = lastSpace + 1;
+                else if (end < run.Text.Length) end = KeepPunctuationTogether(run.Text, start, end);
                 if (end > start) AddRun(line, run.Text[start..end], size, run.Color, m);
                 start = end;
                 if (start < run.Text.Length) line = NewLine(layout, line, fontSize, m);
@@ -52,6 +53,18 @@ internal sealed class TextLayout
         Close(line, fontSize, m);
         foreach (var l in layout.Lines) { layout.Width = Math.Max(layout.Width, l.Width); layout.Height += l.Height; }
         return layout;
+    }
+
+    // Japanese line breaking: a line never starts with closing punctuation or a small kana,
+    // and never ends with an opening bracket; carry the character before the break along.
+    private const string NoLineStart = "、。，．・：；？！ー）」』】〉》〕］｝ゃゅょっぁぃぅぇぉャュョッァィゥェォ,.!?)]}%";
+    private const string NoLineEnd = "（「『【〈《〔［｛([{";
+
+    private static int KeepPunctuationTogether(string text, int start, int end)
+    {
+        int e = end;
+        while (e - 1 > start && (NoLineStart.Contains(text[e]) || NoLineEnd.Contains(text[e - 1]))) e--;
+        return e > start ? e : end;
     }
 
     private static void AddRun(Line line, string text, float size, Rgba? color, ITextMeasurer m)

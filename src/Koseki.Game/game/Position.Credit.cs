@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using Koseki.Game.Backend;
+using Koseki.Game.Mining;
+using Koseki.Game.Platform;
+using Koseki.Game.State;
+
+namespace Koseki.Game.GameScreen;
+
+// The second crediting path, the floating "+" text and the roulette's daily counter.
+public sealed partial class Position
+{
+    public const float DigTextSeconds = 3f;
+
+    /// <summary>
+    /// Sends pending pt to "PT" (shop tab, profile, pause, resume). The credit is recorded under its
+    /// request id until the server confirms it; a failed one goes again with the next credit.
+    /// </summary>
+    public void AddUserVirtualCurrency(int pt)
+    {
+        DebugLog("仮想通貨の追加開始");
+        _score.Outbox.Resend();
+        if (pt == 0)
+        {
+            // Nothing to lose: asked for all the same, without a record.
+            Backend.AddUserVirtualCurrency(Guid.NewGuid().ToString("D"), "PT", 0, OnSuccessAdd, OnErrorAdd);
+            return;
+        }
+        _score.Outbox.Send("PT", pt, PtOutbox.Origin.Direct);
+    }
+
+    public void OnSuccessAdd(ModifyResult result)
+    {
+        DebugLog(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
+        GlobalValue.MyPoint = result.Balance;
+    }
+
+    public void OnErrorAdd(BackendError error)
+    {
+        DebugLog("仮想通貨の追加に失敗\n" + error.GenerateErrorReport());
+        Toast(Score.FailToast);
+    }
+
+    /// <summary>The floating "+m" text at a dug point, removed after 3 s.</summary>
+    public void OnMineButtonPush(Buttons point)
+    {
+        var at = point.WorldPosition;
+        var copy = Instantiate(TextFloat[0], fieldRoot, new Vector3(at.X, at.Y, 0));
+        copy.WorldSpace = true;
+        copy.Rotation = Vector3.Zero;
+        Destroy(copy, DigTextSeconds);
+        copy.GetComponentInChildren<FloatingText>(true)?.SetText("+" + GlobalValue.getMinePt().ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The roulette's daily counter (the argument is not used).</summary>
+    public void AddPoint(int point)
+    {
+        var day = GlobalValue.DayLabel(Ambient.Current.Clock.Now);
+        var n = Prefs.GetInt(day, 0) + 1;
+        Prefs.SetInt(day, n);
+        DebugLog(day);
+        DebugLog("threshhold:" + n.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetFloat(EthKey, geteth);
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Koseki.Game.Platform;
+using Koseki.Game.State;
+
+namespace Koseki.Game.GameScreen;
+
+// The frame loop, and crediting on pause and resume.
+public sealed partial class Position
+{
+    public const float BonusSeconds = 300f;
+
+    protected internal override void Update()
+    {
+        // 1.
+        TodayNow = Ambient.Current.Clock.Now;
+        // 2. Bonus timer. A start time in the future means the clock was set back: the bonus counts from now.
+        var start = GlobalValue.DecodeDate(GlobalValue.GetBonusStarttime());
+        if (start > TodayNow && GlobalValue.BonusMode != BonusMode.NONE) { GlobalValue.SetBonusStarttime(); start = TodayNow; }
+        var elapsed = (float)(TodayNow - start).TotalMilliseconds / 1000f;
+        if (elapsed > BonusSeconds)
+        {
+            GlobalValue.BonusMode = BonusMode.NONE;
+            SetActive(rewardBonusPanel, false);
+        }
+        else
+        {
+            SetActive(rewardBonusPanel, true);
+            SetActive(rewardbutton, false);
+        }
+
+        // 3.
+        if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST)
+        {
+            GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.deltaTime;
+            SetActive(rewardbutton, false);
+            SetText(remainTimeText, "残り" + GlobalValue.FastModeCounter.ToString("N1", CultureInfo.InvariantCulture) + "秒");
+            if (GlobalValue.FastModeCounter < 0) OnTranceFinish();
+        }
+        else
+        {
+            if (gameOverRewardedAd != null)
+            {
+                var loaded = gameOverRewardedAd.IsLoaded;
+                adbutton.interactable = loaded;
+                adbuttonImage.color = loaded ? Rgba.White : new Rgba(150 / 255f, 150 / 255f, 150 / 255f, 1);
+            }
+            if (GlobalValue.BonusMode == BonusMode.NONE)
+                SetActive(rewardbutton, extraRewardedAd is { IsLoaded: true });
+        }
+
+        // 4.
+        if (isRewardGet)
+        {
+            AddRewardUserVirtualCurrency(RewardType.TR);
+            isRewardGet = false;
+            Toast("広告視聴が完了しました！");
+        }
+        // 5.
+        SetActive(linebutton, GlobalValue.isLine);
+        // 6.
+        if (!(GlobalValue.isCompleted == 1 || GlobalValue.isMasterPkx == 1)) SetActive(masterpanel, false);
+        else SetActive(masterpanel, true);
+        // 7.
+        SetActive(NotificationIcon, GlobalValue.isCanUpdateMine);
+
+        _score.Update();
+        UpdateHud();
+        UpdateDebugOverlay();
+    }
+
+    /// <summary>Pause and resume alike send the pending pt, even when there are none.</summary>
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        AddUserVirtualCurrency(GlobalValue.ADD_TEMP_CURRENCY);
+        GlobalValue.ADD_TEMP_CURRENCY = 0;
+    }
+
+    private static void SetActive(Element e, bool value)
+    {
+        if (e.ActiveSelf != value) e.SetActive(value);
+    }
+
+    private static void SetText(Label label, string text)
+    {
+        if (label.text != text) label.text = text;
+    }
+
+    private string _ticketShown = "";
+
+    private void UpdateHud()
+    {
+        var t = GlobalValue.TRANCE_TICEKT;
+        var usable = t > 0;
+        if (ticketbutton.interactable != usable) ticketbutton.interactable = usable;
+        if (_ticketShown.Length == 0 || t != _lastTickets)
+        {
+            _lastTickets = t;
+            _ticketShown = "×" + t.ToString(CultureInfo.InvariantCulture);
+            ticketText.text = _ticketShown;
+        }
+    }
+
+    private int _lastTickets = int.MinValue;
+}
