@@ -1,14 +1,19 @@
 #!/usr/bin/env bash
 # CPU use of Koseki.Desktop against a bare Raylib-cs window (bench/BareRaylib), under Xvfb:
 # (a) idle for 10 s after a 5 s warm-up, (b) while the mouse sweeps the field (the upper ~70%
-# of the window) in a zig-zag with the left button held for 10 s. CPU is utime+stime of the whole process (all
-# threads) from /proc/PID/stat over the window, as % of one core. Each program runs once per
-# repetition (warm-up, idle, sweep in that order); medians over the repetitions are printed with
-# the ratios game/bare. Frames/s is (N-1) frames over the time from the first-frame marker to
-# the exit, so it slightly undercounts (shutdown is included).
+# of the window) in a zig-zag with the left button held for 10 s. CPU is utime+stime of the
+# whole process (all threads) from /proc/PID/stat over the window, as % of one core, split into
+# Mesa's llvmpipe rasteriser threads (Xvfb has no GPU), the main thread and the rest. Each
+# program runs once per repetition (warm-up, idle, sweep in that order), a fresh player each
+# time; medians over the repetitions are printed with the ratios game/bare.
+# Frames/s per run is (N-1) frames over first-frame marker to exit (start-up hiccups, shutdown
+# and --shots included); a separate check takes 600 idle frames from a 60- and a 660-frame run,
+# and runs the bare window without its 60 fps target to see whether vsync alone paces it.
 # usage: tools/measure-cpu.sh [--scene NAME] [--runs N] [--dismiss CLICKS] [--shots DIR] [--set Name=Value]...
 #   --dismiss: clicks on the notice button before the warm-up (default 2 for the game screen)
 #   --shots: save the game's last frame of the first run there, to see what the sweep did
+#   The game runs with KOSEKI_ASSUME_ONLINE=1 unless that is set; LP_NUM_THREADS and other
+#   Mesa variables pass through.
 # Debian packages: xvfb xdotool libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6
 #   libxcursor1 libxinerama1 libasound2 (plus the .NET 10 SDK)
 set -euo pipefail
