@@ -41,11 +41,13 @@ public static partial class GameScene
         templates.SetActive(false);
 
         var ui = scene.Canvas("UI", 10);
+        // Banners sit under the panels, so the trance result is readable while "Finish!!!" fades.
+        var banners = scene.Canvas("Banners", 40);
         var modal = scene.Canvas("Modal", 50);
         var debug = scene.Canvas("Debug", 200);
 
         var controller = scene.Add(new Element("GameController"));
-        var p = new Position { bg = bg, bgImage = bgImage, uiRoot = modal, fieldRoot = field };
+        var p = new Position { bg = bg, bgImage = bgImage, uiRoot = modal, fieldRoot = field, bannerRoot = banners };
         p.Bind(services, s => p.scoreText.text = s);
 
         BuildTemplates(p, templates);

@@ -61,7 +61,7 @@ public sealed partial class Position
     /// <summary>The big centred banner: a copy of the banner template at the origin, gone after 15 s.</summary>
     private void ShowBanner(string text)
     {
-        var copy = Instantiate(TextFloat[1], uiRoot, Vector3.Zero);
+        var copy = Instantiate(TextFloat[1], bannerRoot, Vector3.Zero);
         copy.Rotation = Vector3.Zero;
         Destroy(copy, BannerSeconds);
         copy.GetComponentInChildren<FloatingText>(true)?.SetText(text);

@@ -35,6 +35,7 @@ public sealed partial class Position : Component, IMiningController
     public Label ticketText = null!;
     public Element uiRoot = null!;
     public Element fieldRoot = null!;
+    public Element bannerRoot = null!;
     public Element? currentPopup;
     public Element? lowpanel_;
     public Element[] TextFloat = [];

@@ -114,4 +114,25 @@ public class DigScriptTests
         Assert.Equal(0, f.Store.GetInt("ScoreKey"));
         Assert.True(f.Host.IsVisible("NotConnectionPanel"));
     }
+
+    [Theory]
+    [InlineData(ButtonMode.Gold, "チュートリアル①\n\n金色のポイントを掘ると\n素材をゲットできます！\n素材を使うと生産力を強化可能です", false)]
+    [InlineData(ButtonMode.Red, "チュートリアル②\n\n虹色のポイントを掘ると！\nクリスタルをゲットできます！\n図鑑を揃えましょう！", true)]
+    [InlineData(ButtonMode.TRANCE, "チュートリアル③\n\n虹色ダイヤを掘ると\nトランスモードに入ります！\nLet's タプラン！", true)]
+    public void A_special_point_turning_ready_the_first_time_shows_its_tutorial(ButtonMode mode, string toast, bool pings)
+    {
+        // The 19th, 37th or 57th dig makes point 0 special; it turns ready after its cooldown.
+        var before = mode switch { ButtonMode.Gold => 18, ButtonMode.Red => 36, _ => 56 };
+        using var f = new GameFixture(s => { s.SetInt("ScoreKey", before); s.SetInt("shopFlg", 1); });
+        f.Tap(0);
+        var played = f.Host.Audio.Channels.Sum(c => c.Played.Count(p => p == "ping"));
+        f.Host.Clock.Advance(15.1);
+        f.Host.Step();
+        Assert.Contains(toast, f.Controller.ShownToasts);
+        Assert.Equal(pings ? played + 1 : played, f.Host.Audio.Channels.Sum(c => c.Played.Count(p => p == "ping")));
+        f.Controller.ShownToasts.Clear();
+        f.Host.Clock.Advance(20);
+        f.Host.Step();
+        Assert.DoesNotContain(toast, f.Controller.ShownToasts);
+    }
 }
