@@ -2,11 +2,14 @@ using System.Numerics;
 using Raylib_cs;
 
 // Same window as the game (portrait, ~88% of the monitor height, vsync, 60 fps), one line of text.
+// --no-fps-cap leaves only vsync to pace the frames, to see whether the display really limits them.
 int frames = int.MaxValue;
+bool capFps = true;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n > 0) frames = n;
-    else { Console.Error.WriteLine("usage: BareRaylib [--frames N]"); return 2; }
+    else if (args[i] == "--no-fps-cap") capFps = false;
+    else { Console.Error.WriteLine("usage: BareRaylib [--frames N] [--no-fps-cap]"); return 2; }
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -19,7 +22,7 @@ if (mh > 0)
     int h = (int)MathF.Round(mh * 0.88f);
     Raylib.SetWindowSize((int)MathF.Round(h * 828f / 1792f), h);
 }
-Raylib.SetTargetFPS(60);
+if (capFps) Raylib.SetTargetFPS(60);
 for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 {
     Raylib.BeginDrawing();
