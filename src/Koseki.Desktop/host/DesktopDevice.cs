@@ -119,7 +119,9 @@ public sealed class DesktopDevice : IDeviceServices
         try
         {
             return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+                // Virtual, tunnel and VPN links often report "unknown" while they carry traffic.
+                n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown
+                && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
         }
         catch (NetworkInformationException) { return false; }
     }
