@@ -10,14 +10,23 @@ public sealed class CCDetailPanel : Component
     public Image img = null!, rarityTile = null!;
     public Label title = null!, reality = null!, description = null!, newtext = null!;
 
+    private float _titleSize;
+
     public void setCCkind(CryptoCrystalKinds k) => kinds = k;
+
+    protected internal override void Awake() => _titleSize = title.fontSize;
 
     protected internal override void Update()
     {
         var k = kinds;
         var sprite = CryptoCrystalPanel.Sprite(k);
         if (img.sprite != sprite) img.sprite = sprite;
-        Set(title, CryptoCrystalManager.CallName(k));
+        var name = CryptoCrystalManager.CallName(k);
+        if (title.text != name)
+        {
+            title.text = name;
+            title.FitWidth(_titleSize);
+        }
         var word = CryptoCrystalManager.CallReality(k);
         Set(reality, word + "(出現率:" + CryptoCrystalManager.CallProbability(k) + ")");
         Set(description, CryptoCrystalManager.CallDescrpition(k));

@@ -22,5 +22,6 @@ public sealed class CryptoCrystalPanel : Component
     {
         img.sprite = Sprite(kinds);
         txt.text = CryptoCrystalManager.CallName(kinds) + " GET!!";
+        txt.FitWidth(txt.fontSize);
     }
 }

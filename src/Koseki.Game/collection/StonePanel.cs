@@ -23,6 +23,7 @@ public sealed class StonePanel : Component
     {
         img.sprite = Sprite(kinds);
         txt.text = CryptoCrystalManager.CallStoneName(kinds) + " GET!!";
+        txt.FitWidth(txt.fontSize);
     }
 
     public void close() => Destroy(panel ?? Element);

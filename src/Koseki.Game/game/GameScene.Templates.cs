@@ -56,7 +56,7 @@ public static partial class GameScene
         var (root, plate) = Ui.Modal(templates, "panel1", "", new Vector2(640, 640));
         root.SetActive(true);
         var img = Ui.At(plate, "Img", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(280, 280)).AddComponent(new Image(Rgba.White, "material/unknown"));
-        var txt = Ui.Text(plate, "Text", "", 44, Center, new Vector2(0, -60), new Vector2(600, 80), Ui.Paper);
+        var txt = Ui.Text(plate, "Text", "", 44, Center, new Vector2(0, -60), new Vector2(560, 80), Ui.Paper);
         var stone = root.AddComponent(new StonePanel { img = img, txt = txt, panel = root });
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), stone.close);
         return root;

@@ -65,8 +65,9 @@ public static partial class GameScene
     private static void BuildDebug(Position p, Element debug)
     {
         var overlay = debug.Child("DebugOverlay").Stretch();
-        overlay.AddComponent(new Image(new Rgba(0, 0, 0, 0.78f)) { CornerRadius = 0 });
-        var text = Ui.Text(overlay, "DebugText", "", 20, new Vector2(0.5f, 0.5f), Vector2.Zero,
+        // Nearly opaque, so the panels beneath do not show through the lines.
+        overlay.AddComponent(new Image(new Rgba(0, 0, 0, 0.92f)) { CornerRadius = 0 });
+        var text = Ui.Text(overlay, "DebugText", "", 26, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(Design.Width - 40, Design.Height - 40), new Rgba(0.7f, 1f, 0.7f), TextAnchor.LowerLeft, wrap: true);
         overlay.SetActive(false);
         p.debugOverlay = overlay;

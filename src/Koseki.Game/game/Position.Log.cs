@@ -50,5 +50,12 @@ public sealed partial class Position
         var lines = text.Split('\n');
         var from = Math.Max(0, lines.Length - 40);
         debugText.text = string.Join('\n', lines, from, lines.Length - from);
+        // Long lines wrap: drop the oldest until the rest fits above the bottom edge.
+        var room = debugText.Element.ScreenRect.H;
+        while (from < lines.Length - 1 && debugText.preferredHeight > room)
+        {
+            from++;
+            debugText.text = string.Join('\n', lines, from, lines.Length - from);
+        }
     }
 }

@@ -13,7 +13,8 @@ public sealed class TrancePanel : Component
     {
         var score = GlobalValue.TranceResults;
         Set(pt, score.ToString(CultureInfo.InvariantCulture) + " pt");
-        Set(second, "( " + GlobalValue.TranceTime.ToString(CultureInfo.InvariantCulture) + " 秒 )");
+        // Seven significant digits: a sum of 7.2 s grants reads 21.6, not the float's 21.599998.
+        Set(second, "( " + GlobalValue.TranceTime.ToString("G7", CultureInfo.InvariantCulture) + " 秒 )");
         Set(comment, TranceClasses.For(score));
     }
 

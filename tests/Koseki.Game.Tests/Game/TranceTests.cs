@@ -52,6 +52,19 @@ public class TranceTests
     }
 
     [Fact]
+    public void Three_grants_of_a_level_two_trance_show_as_a_plain_decimal()
+    {
+        using var f = WithDiamonds(0, 1, 2);
+        GlobalValue.FastMoedTime = GlobalValue.FastMoedTimeForLevel(2);
+        f.Tap(0);
+        f.Tap(1);
+        f.Tap(2);
+        f.Host.StepSeconds(22);
+        Assert.False(f.Controller.IsTrance);
+        Assert.Contains("( 21.6 秒 )", f.Host.RenderedTexts());
+    }
+
+    [Fact]
     public void The_countdown_ends_on_the_first_frame_below_zero()
     {
         using var f = WithDiamonds(0);

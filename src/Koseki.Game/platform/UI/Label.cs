@@ -34,6 +34,19 @@ public sealed class Label : Graphic
     /// <summary>Sizes the element to the text's preferred width and height.</summary>
     public void SizeToText() => Element.SizeDelta = new System.Numerics.Vector2(preferredWidth, preferredHeight);
 
+    /// <summary>
+    /// Sets the size to <paramref name="size"/>, shrunk where needed so the widest line fits the
+    /// element's width: a long name on a fixed plate stays on it instead of running off both sides.
+    /// </summary>
+    public void FitWidth(float size)
+    {
+        fontSize = size;
+        float room = Element.ScreenRect.W;
+        // Glyph advances scale nearly, not exactly, with the size: a second pass settles it.
+        for (int i = 0; i < 2 && room > 0 && preferredWidth > room; i++)
+            fontSize *= room / preferredWidth;
+    }
+
     private TextLayout Layout(float? wrapWidth)
     {
         float w = wrapWidth ?? -1;
