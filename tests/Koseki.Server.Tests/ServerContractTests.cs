@@ -124,7 +124,11 @@ public abstract partial class ServerContractTests(ServerFixture f)
     {
         var p = await Player.CreateAsync(f);
         var huge = "{\"data\":{\"k\":\"" + new string('v', 2_000_000) + "\"}}";
-        var r = await p.Http.PostAsync(Routes.UserData, new StringContent(huge, Encoding.UTF8, "application/json"));
+        // Wait for the server's word before sending the body: a server that refuses early may
+        // otherwise close the connection while the body is still going out.
+        using var request = new HttpRequestMessage(HttpMethod.Post, Routes.UserData) { Content = new StringContent(huge, Encoding.UTF8, "application/json") };
+        request.Headers.ExpectContinue = true;
+        var r = await p.Http.SendAsync(request);
         Assert.Equal(413, (int)r.StatusCode);
         Assert.Empty((await p.Ok<GetUserDataResponse>(p.Http.GetAsync(Routes.UserData))).Data);
     }
