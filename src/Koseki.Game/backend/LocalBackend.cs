@@ -28,14 +28,21 @@ public sealed class LocalBackend : IGameBackend
         Change(requestId, code, amount, onSuccess);
 
     public void SubtractUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
-        Change(requestId, code, -amount, onSuccess);
+        Change(requestId, code, -amount, onSuccess, onError);
 
-    private void Change(string requestId, string code, int delta, Action<ModifyResult> onSuccess)
+    private void Change(string requestId, string code, int delta, Action<ModifyResult> onSuccess, Action<BackendError>? onError = null)
     {
         var key = Prefix + "VC." + code;
         var applied = Store.GetString(AppliedKey, "");
         var replay = requestId.Length > 0 && ContainsId(applied, requestId);
         var balance = Store.GetInt(key, 0);
+        // Like the real server: no balance goes below zero.
+        if (!replay && delta < 0 && (long)balance + delta < 0)
+        {
+            var error = new BackendError($"InsufficientFunds: {code} balance {balance} is less than {-delta}");
+            Post(() => onError?.Invoke(error));
+            return;
+        }
         if (!replay)
         {
             balance = unchecked(balance + delta);

@@ -25,6 +25,20 @@ public class LocalBackendTests
     }
 
     [Fact]
+    public void A_subtraction_below_zero_is_refused_and_changes_nothing()
+    {
+        using var host = new HeadlessHost();
+        Ambient.Use(host.Context);
+        var backend = new LocalBackend(host.Context);
+        string? error = null;
+        backend.AddUserVirtualCurrency("a", "TR", 1, _ => { }, _ => { });
+        backend.SubtractUserVirtualCurrency("b", "TR", 2, _ => Assert.Fail("must be refused"), e => error = e.Report);
+        host.Step();
+        Assert.StartsWith("InsufficientFunds", error);
+        Assert.Equal(1, backend.Balance("TR"));
+    }
+
+    [Fact]
     public void The_game_scene_runs_on_the_local_stand_ins_and_keeps_every_pt()
     {
         using var host = new HeadlessHost();
