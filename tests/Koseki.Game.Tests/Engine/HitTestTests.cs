@@ -89,20 +89,28 @@ public class HitTestTests
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void Each_pointer_presses_and_enters_on_its_own()
+    /// <summary>Four 100-unit probes in a row, 200 units apart, centred on the screen.</summary>
+    private static Koseki.Game.Platform.Headless.HeadlessHost RowOfFour(out PointerProbe[] probes)
     {
-        var probes = new PointerProbe[4];
-        using var host = TestScene.Host(s =>
+        var made = new PointerProbe[4];
+        var host = TestScene.Host(s =>
         {
             var c = s.Canvas("c");
             for (int i = 0; i < 4; i++)
             {
                 var e = Box(c, "p" + i, 100);
                 e.AnchoredPosition = new Vector2(-300 + i * 200, 0);
-                probes[i] = e.AddComponent(new PointerProbe());
+                made[i] = e.AddComponent(new PointerProbe());
             }
         });
+        probes = made;
+        return host;
+    }
+
+    [Fact]
+    public void Each_pointer_presses_and_enters_on_its_own()
+    {
+        using var host = RowOfFour(out var probes);
         Vector2 P(int i) => Centre + new Vector2(-300 + i * 200, 0);
 
         // finger 1 presses p0 and sweeps over p1 and p2; finger 2 presses p3 in the same frame
@@ -129,17 +137,7 @@ public class HitTestTests
     [Fact]
     public void A_sweep_faster_than_the_frames_enters_everything_on_its_path()
     {
-        var probes = new PointerProbe[4];
-        using var host = TestScene.Host(s =>
-        {
-            var c = s.Canvas("c");
-            for (int i = 0; i < 4; i++)
-            {
-                var e = Box(c, "p" + i, 100);
-                e.AnchoredPosition = new Vector2(-300 + i * 200, 0);
-                probes[i] = e.AddComponent(new PointerProbe());
-            }
-        });
+        using var host = RowOfFour(out var probes);
         host.PointerDown(1, Centre + new Vector2(-300, 0));
         host.Step();
         host.PointerMove(1, Centre + new Vector2(300, 0));   // one frame from p0 to p3
