@@ -1,6 +1,6 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Koseki.Game.Platform;
+using Koseki.Game.Platform.Headless;
 using Koseki.Game.Platform.IO;
 using Koseki.Game.State;
 
@@ -12,18 +12,16 @@ public class StoreBenchmarks
 {
     private string _dir = "";
     private FilePreferenceStore _store = null!;
+    private HeadlessHost _host = null!;
     private HostContext _ctx = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("koseki-bench-").FullName;
-        _store = FilePreferenceStore.Open(Path.Combine(_dir, "prefs.json"), new NullLog());
-        _ctx = new HostContext
-        {
-            Clock = new FixedClock(), Text = new NoText(), Audio = new NoAudio(), Device = new NoDevice(),
-            Log = new NullLog(), Store = _store, DataDirectory = _dir,
-        };
+        _store = FilePreferenceStore.Open(Path.Combine(_dir, "prefs.json"), new MemoryLog());
+        _host = new HeadlessHost(_store, dataDirectory: _dir);
+        _ctx = _host.Context;
         Ambient.Use(_ctx);
         // About the size of a long-played game: 32 points × 5 keys, 16 × 4 materials, 101 × 3 crystals, months, days.
         for (var i = 0; _store.Count < 1_450; i++)
@@ -38,7 +36,11 @@ public class StoreBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_dir, recursive: true);
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     /// <summary>200 reads of mixed kinds: plain keys, inverted flags, families and a derived value.</summary>
     [Benchmark]
@@ -64,38 +66,4 @@ public class StoreBenchmarks
 
     [Benchmark]
     public void Save1500KeysWithFsync() => _store.Save();
-
-    private sealed class NullLog : ILog
-    {
-        public void Info(string line) { }
-        public void Warn(string line) { }
-        public void Error(string line) { }
-    }
-
-    private sealed class FixedClock : IClock
-    {
-        public DateTime Now => new(2020, 8, 15, 12, 0, 0, DateTimeKind.Local);
-        public TimeZoneInfo TimeZone => TimeZoneInfo.Utc;
-    }
-
-    private sealed class NoText : ITextMeasurer
-    {
-        public Vector2 Measure(ReadOnlySpan<char> line, float fontSize) => new(line.Length * fontSize, fontSize);
-        public float LineHeight(float fontSize) => fontSize;
-    }
-
-    private sealed class NoAudio : IAudioDevice
-    {
-        public IReadOnlyList<string> ListClips(string folder) => [];
-        public IAudioChannel CreateChannel() => throw new NotSupportedException();
-    }
-
-    private sealed class NoDevice : IDeviceServices
-    {
-        public bool OpenUrl(string url) => false;
-        public void Vibrate(int milliseconds) { }
-        public void CaptureScreen(string path) { }
-        public bool IsNetworkReachable => true;
-        public Vector2 ScreenSize => new(828, 1792);
-    }
 }
