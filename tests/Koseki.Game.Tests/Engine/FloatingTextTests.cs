@@ -108,4 +108,17 @@ public class FloatingTextTests
         var screen = copy.ScreenRect.Center;
         Assert.Equal(host.Game.ActiveScene!.Camera.WorldToDesign(copy.Position), screen);
     }
+
+    [Fact]
+    public void Each_frame_moves_the_target_by_the_old_velocity_then_speeds_up_then_goes_halfway()
+    {
+        var (host, template) = Setup(5f, false, new Vector3(0, 2, 0), new Vector3(0, -2, 0));
+        using var _ = host;
+        var copy = host.Game.Instantiate(template);
+        var ys = new List<float>();
+        for (int i = 0; i < 4; i++) { host.Step(1, 0.5f); ys.Add(copy.Position.Y); }
+        // target 1, 1.5, 1.5, 1 (velocity 1, 0, -1, -2 after each frame); the text goes halfway to it
+        Assert.Equal([0.5f, 1f, 1.25f, 1.125f], ys);
+        Assert.Equal(new Vector3(0, -2, 0), copy.GetComponent<Floating>()!.PositionDirection);
+    }
 }
