@@ -79,9 +79,11 @@ public static class ServerApp
         _ => throw new InvalidOperationException($"Unknown storage '{o.Storage}' (sqlite or postgres)."),
     };
 
-    // Per session when there is one (the token stays in memory only), else per address.
+    // Per session on the endpoints that take one (the token stays in memory only), else per
+    // address: a made-up bearer on login or an open endpoint must not buy a fresh bucket.
     private static string PartitionKey(HttpContext http) =>
-        Http.BearerToken(http) is { } token ? "s:" + token : "ip:" + http.Connection.RemoteIpAddress;
+        http.GetEndpoint()?.Metadata.GetMetadata<Http.SessionEndpoint>() is not null && Http.BearerToken(http) is { } token
+            ? "s:" + token : "ip:" + http.Connection.RemoteIpAddress;
 
     private static void TryAddTimeProvider(this IServiceCollection s)
     {

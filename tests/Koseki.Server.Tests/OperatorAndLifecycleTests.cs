@@ -83,6 +83,23 @@ public sealed class OperatorAndLifecycleTests
         Assert.True((await calm.GetAsync(Routes.Inventory)).IsSuccessStatusCode);
     }
 
+    [Fact]
+    public async Task A_made_up_bearer_does_not_lift_the_address_limit_on_login()
+    {
+        var dir = TempDir();
+        await using var s = await EmbeddedServer.StartAsync(dir, null,
+            new Dictionary<string, string?> { ["Koseki:RateBurst"] = "5", ["Koseki:RatePerSecond"] = "1" }, CancellationToken.None);
+        using var c = new HttpClient { BaseAddress = s.BaseUrl };
+        var answers = new List<int>();
+        for (var i = 0; i < 20; i++)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, Routes.Login) { Content = JsonContent.Create(new LoginRequest(Player.NewCustomId(), false), options: Wire.Json) };
+            req.Headers.Authorization = new("Bearer", "made-up-" + i);
+            answers.Add((int)(await c.SendAsync(req)).StatusCode);
+        }
+        Assert.Contains(429, answers);
+    }
+
     private static async Task<HttpClient> Login(EmbeddedServer s)
     {
         var c = new HttpClient { BaseAddress = s.BaseUrl };

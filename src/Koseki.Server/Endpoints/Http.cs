@@ -26,7 +26,7 @@ public static partial class Http
 
     /// <summary>Only requests with a live session of one of <paramref name="kinds"/> pass.</summary>
     public static TBuilder RequireSession<TBuilder>(this TBuilder b, params string[] kinds) where TBuilder : IEndpointConventionBuilder =>
-        b.AddEndpointFilter(async (ctx, next) =>
+        b.WithMetadata(SessionEndpoint.Instance).AddEndpointFilter(async (ctx, next) =>
         {
             var http = ctx.HttpContext;
             var token = BearerToken(http);
@@ -40,6 +40,12 @@ public static partial class Http
             http.Items[SessionItem] = session;
             return await next(ctx);
         });
+
+    /// <summary>Marks an endpoint that takes a session, so its requests are rate-limited per session.</summary>
+    public sealed class SessionEndpoint
+    {
+        public static readonly SessionEndpoint Instance = new();
+    }
 
     public static string? BearerToken(HttpContext http)
     {
