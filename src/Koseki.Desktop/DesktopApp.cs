@@ -98,10 +98,7 @@ public sealed partial class DesktopApp : IDisposable
 
             bool last = frame >= frames;
             Raylib.BeginDrawing();
-            // The engine shakes the frame itself when the game vibrates; the device's own shake
-            // only stands in when nothing else did.
-            var deviceShake = device.NextShake(dt);
-            renderer.Draw(list, box, list.Shake == Vector2.Zero ? deviceShake : Vector2.Zero);
+            renderer.Draw(list, box);
             if (last && screenshot is not null) device.CaptureScreen(screenshot);
             device.FlushCaptures();
             Raylib.EndDrawing();

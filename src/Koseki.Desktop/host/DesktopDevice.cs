@@ -6,15 +6,12 @@ using Raylib_cs;
 
 namespace Koseki.Desktop.Host;
 
-/// <summary>Browser, vibration (as screen shake), captures, reachability and the screen size.</summary>
+/// <summary>Browser, captures, reachability and the screen size.</summary>
 public sealed class DesktopDevice : IDeviceServices
 {
-    private const float ShakeAmplitude = 6f; // design units
     private readonly ILog _log;
     private readonly bool _assumeOnline;
     private readonly List<string> _captures = new();
-    private readonly Random _random = new();
-    private float _shakeLeft, _shakeLength;
     private bool _reachable;
     private long _reachableCheckedAt = long.MinValue;
 
@@ -46,21 +43,8 @@ public sealed class DesktopDevice : IDeviceServices
         }
     }
 
-    public void Vibrate(int milliseconds)
-    {
-        if (milliseconds <= 0) return;
-        float s = Math.Min(milliseconds, 5000) / 1000f;
-        if (s > _shakeLeft) { _shakeLeft = s; _shakeLength = s; }
-    }
-
-    /// <summary>This frame's shake offset in design units; decays to nothing over the vibration's length.</summary>
-    public Vector2 NextShake(float deltaSeconds)
-    {
-        if (_shakeLeft <= 0) return Vector2.Zero;
-        float amp = ShakeAmplitude * _shakeLeft / _shakeLength;
-        _shakeLeft = Math.Max(0, _shakeLeft - deltaSeconds);
-        return new Vector2((float)(_random.NextDouble() * 2 - 1), (float)(_random.NextDouble() * 2 - 1)) * amp;
-    }
+    // The engine draws the shake itself (DrawList.Shake); a desktop has no motor to run.
+    public void Vibrate(int milliseconds) { }
 
     public void CaptureScreen(string path)
     {

@@ -29,12 +29,12 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>Call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(DrawList list, Letterbox box, Vector2 extraShake)
+    public void Draw(DrawList list, Letterbox box)
     {
         Raylib.ClearBackground(BarColor);
         var view = box.Viewport;
         Raylib.DrawRectangleRec(Px(view), ToColor(list.Background));
-        var shaken = box with { Offset = box.Offset + (list.Shake + extraShake) * box.Scale };
+        var shaken = box with { Offset = box.Offset + list.Shake * box.Scale };
         _clip = null;
         foreach (ref readonly var c in list.Items)
         {
