@@ -4,7 +4,7 @@ namespace Koseki.Server.Storage;
 /// The schema, one script per version. {ID} is the dialect's auto-increment key column.
 /// New versions are appended; a database is brought up from whatever version it holds.
 /// </summary>
-internal static class Schema
+internal static partial class Schema
 {
     public static readonly string[][] Versions =
     [
@@ -141,6 +141,7 @@ internal static class Schema
               created_at BIGINT NOT NULL)
             """,
         ],
+        V2, V3, V4, V5, V6, V7, V8,
     ];
 
     public static int Latest => Versions.Length;

@@ -1,0 +1,7 @@
+namespace Koseki.Server.Storage;
+
+internal static partial class Schema
+{
+    // version 2
+    private static string[] V2 => [];
+}

@@ -1,0 +1,7 @@
+namespace Koseki.Server.Storage;
+
+internal static partial class Schema
+{
+    // version 4
+    private static string[] V4 => [];
+}
