@@ -12,6 +12,8 @@ public sealed partial class DesktopApp
     private static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(30);
 
     private EmbeddedServer? _server;
+    /// <summary>The game server the clients talk to (set once connected).</summary>
+    private Uri BackendUrl { get; set; } = Unreachable;
     private Task<Uri>? _backendUrl;
 
     /// <summary>Starts the embedded server (if one is needed) while the window opens.</summary>
@@ -21,6 +23,7 @@ public sealed partial class DesktopApp
     private void ConnectBackend(HostContext context)
     {
         var url = (_backendUrl ?? Task.Run(ResolveBackendUrl)).GetAwaiter().GetResult();
+        BackendUrl = url;
         var connection = BackendConnection.Connect(context, url, Settings?.BackendTitleId ?? "");
         BackendLogin.Install(context, connection);
     }
@@ -41,7 +44,7 @@ public sealed partial class DesktopApp
         try
         {
             using var cts = new CancellationTokenSource(ServerStartLimit);
-            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), cts.Token).GetAwaiter().GetResult();
+            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), EmbeddedServerSettings(), cts.Token).GetAwaiter().GetResult();
             _log.Info($"embedded game server on {_server.BaseUrl}");
             return _server.BaseUrl;
         }

@@ -58,7 +58,7 @@ public sealed partial class DesktopApp : IDisposable
         };
         var game = new GameHost(context);
         ConnectBackend(context);
-        Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, Settings));
+        Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, GameScreenSettings(BackendUrl)));
         game.LoadScene(_options.Scene ?? DefaultScene);
         try
         {

@@ -31,8 +31,7 @@ public static partial class GameScene
         p.ethhavingpanel = Ui.Notice(modal, "EthHavingPanel", "ETHアドレス", "準備中です。", () => p.ethhavingpanel.SetActive(false));
         p.lotopanel = Ui.Notice(modal, "LotoPanel", "プレミアムくじ", "準備中です。", () => p.lotopanel.SetActive(false));
         p.lotoresultpanel = Ui.Notice(modal, "LotoResultPanel", "くじの結果", "今月の結果が発表されました！", p.closeResultModal);
-        p.nonadpanel = Ui.Notice(modal, "NonAdPanel", "広告なしキャンペーン", "ゲームを紹介すると\n広告なしで遊べます！", p.closeNonAdPanel);
-        p.rewardAdPanel = Ui.Notice(modal, "RewardAdPanel", "ボーナス", "動画を見ると5分間ボーナス！", () => p.rewardAdPanel.SetActive(false));
+        BuildAdPanels(p, modal);
     }
 
     private static Element BuildTrancePanel(Position p, Element modal)

@@ -48,11 +48,7 @@ public sealed partial class Position
         ShowBanner("Finish!!!");
         StopBgm();
         if (GlobalValue.isBGM) PlayBgm("bgm3");
-        if (isloadOnTrannceAd)
-        {
-            Ads.ShowInterstitial();
-            isloadOnTrannceAd = false;
-        }
+        ShowHeldInterstitial();
         if (GlobalValue.isTrancePanelOn) trancePanel.SetActive(true);
         bgImage.color = Rgba.White;
         bgImage.sprite = "ui/background";
