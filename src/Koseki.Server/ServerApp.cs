@@ -20,6 +20,9 @@ public static class ServerApp
         builder.Services.TryAddTimeProvider();
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
+            ?? throw new InvalidOperationException("The store does not keep the chat."));
+        builder.Services.Configure<ChatOptions>(builder.Configuration.GetSection("Koseki:Chat"));
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1_000_000);
@@ -55,6 +58,7 @@ public static class ServerApp
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
+        app.MapChat();
         app.MapConsole();
         return app;
     }
