@@ -18,6 +18,7 @@ public sealed record ChatPage(List<ChatMessage> Messages, long Seq);
 
 public sealed record ChatPostRequest(string Text);
 public sealed record ChatPostResponse(ChatMessage Message);
+public sealed record ChatDeleteResponse(long MessageId);
 public sealed record ChatReportResponse(long MessageId, bool AlreadyReported);
 
 /// <summary>A message with open reports, for the operator.</summary>

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Json;
 using Koseki.Contracts;
 
@@ -97,7 +96,7 @@ public abstract class ChatEndpointTests(ServerFixture f)
         var bSeq = (await Latest(b)).Seq;
 
         await Problems.Is(b.Http.DeleteAsync(Routes.ChatMessage(m.Id)), 403, ErrorCodes.Forbidden);
-        Assert.Equal(HttpStatusCode.NoContent, (await a.Http.DeleteAsync(Routes.ChatMessage(m.Id))).StatusCode);
+        Assert.Equal(m.Id, (await a.Ok<ChatDeleteResponse>(a.Http.DeleteAsync(Routes.ChatMessage(m.Id)))).MessageId);
         await Problems.Is(a.Http.DeleteAsync(Routes.ChatMessage(m.Id)), 404, ErrorCodes.NotFound);
         await Problems.Is(a.Http.DeleteAsync(Routes.ChatMessage(987654321)), 404, ErrorCodes.NotFound);
 

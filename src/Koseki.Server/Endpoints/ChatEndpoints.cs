@@ -56,7 +56,7 @@ public static class ChatEndpoints
     private static async Task<IResult> Delete(long id, HttpContext http, IChatStore chat, TimeProvider time)
     {
         await chat.DeleteChatAsync(http.Session().AccountId, id, time.NowMs());
-        return TypedResults.NoContent();
+        return TypedResults.Ok(new ChatDeleteResponse(id));
     }
 
     private static async Task<IResult> Report(long id, HttpContext http, IChatStore chat, TimeProvider time)
