@@ -36,6 +36,9 @@ public static class Routes
     public const string Operator = Prefix + "/operator";
     public const string OperatorKeyHeader = "X-Operator-Key";
 
+    // shop: every purchase is one server transaction
+    public const string ShopPurchase = Prefix + "/game/shop/purchase";
+
     public static string Function(string region, string name) =>
         $"{Functions}/{Uri.EscapeDataString(region)}/{Uri.EscapeDataString(name)}";
 }

@@ -51,6 +51,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.MapGame();
         app.MapCurrency();
+        app.MapShop();
         app.MapPlatformAuth();
         app.MapFunctions();
         app.MapPlatformConfig();
