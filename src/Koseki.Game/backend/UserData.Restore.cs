@@ -15,15 +15,14 @@ public sealed partial class UserData
     public void OnSuccessGettingPlayerData(Dictionary<string, UserDataRecord> data)
     {
         BackendLog.Info("ユーザー(プレイヤー)データの取得に成功しました");
-        try { Restore(data, TodayNow); }
+        try { Restore(data, TodayNow, Context.Store); }
         catch (FormatException e) { BackendLog.Warn("player data restore stopped: " + e.Message); }
         Audit();
     }
 
     /// <summary>Applies the items in their fixed order; a value that is no decimal integer stops the rest.</summary>
-    public static void Restore(IReadOnlyDictionary<string, UserDataRecord> data, DateTime month)
+    public static void Restore(IReadOnlyDictionary<string, UserDataRecord> data, DateTime month, IPreferenceStore store)
     {
-        var store = Ambient.Current.Store;
         foreach (var kind in Enum.GetValues<CrystalKinds>())
         {
             var name = kind.ToString();
@@ -76,7 +75,7 @@ public sealed partial class UserData
     /// <summary>Once per installation, after the game screen has run: a toast when far more pt were spent than dug.</summary>
     public void Audit()
     {
-        var store = Ambient.Current.Store;
+        var store = Context.Store;
         if (store.GetInt(GlobalValue.Keys.FIRSTLAUNCH, 0) == 0 || store.GetInt(GlobalValue.Keys.MODIFICATION, 0) == 1) return;
         var figure = CreateDeleteNum();
         if (figure < AuditThreshold)

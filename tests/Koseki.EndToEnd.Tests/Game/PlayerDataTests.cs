@@ -96,28 +96,24 @@ public sealed class PlayerDataTests
     {
         await using var server = await ServerFixture.StartAsync();
         long? reported = null;
-        void Seen(long f) => reported = f;
-        UserData.OverUseDetected += Seen;
-        try
+        using var p = new Player(server, seed: s =>
         {
-            using var p = new Player(server, seed: s =>
-            {
-                s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
-                s.SetInt(GlobalValue.Keys.TotalCount + UserData.AuditMonth, dugInAugust2020);
-                s.SetInt(GlobalValue.Keys.GachaCount + UserData.AuditMonth, tickets);
-                if (bigPacks) { s.SetInt(GlobalValue.Keys.ShopPanel + "2", 1); s.SetInt(GlobalValue.Keys.ShopPanel + "18", 1); }
-            });
-            p.Until(() => p.Store.GetInt(GlobalValue.Keys.MODIFICATION, 0) == 1);
-            Assert.Equal(figure, UserData.CreateDeleteNum());
-            Assert.Equal(flagged, p.Toasts.Contains(UserData.OverUseToast));
-            if (flagged) Assert.Equal(figure, reported);
+            s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
+            s.SetInt(GlobalValue.Keys.TotalCount + UserData.AuditMonth, dugInAugust2020);
+            s.SetInt(GlobalValue.Keys.GachaCount + UserData.AuditMonth, tickets);
+            if (bigPacks) { s.SetInt(GlobalValue.Keys.ShopPanel + "2", 1); s.SetInt(GlobalValue.Keys.ShopPanel + "18", 1); }
+        });
+        // Before the first frame: the login starts on it.
+        p.Host.FindComponent<UserData>()!.OverUseDetected += f => reported = f;
+        p.Until(() => p.Store.GetInt(GlobalValue.Keys.MODIFICATION, 0) == 1);
+        Assert.Equal(figure, UserData.CreateDeleteNum());
+        Assert.Equal(flagged, p.Toasts.Contains(UserData.OverUseToast));
+        Assert.Equal(flagged ? figure : null, reported);
 
-            // At most once per installation: the next login does nothing.
-            var toasts = p.Toasts.Count;
-            p.Login.Login();
-            p.Until(() => p.Host.Log.Lines.Count(l => l.Contains("ユーザー(プレイヤー)データの取得に成功しました")) == 2);
-            Assert.Equal(toasts, p.Toasts.Count);
-        }
-        finally { UserData.OverUseDetected -= Seen; }
+        // At most once per installation: the next login does nothing.
+        var toasts = p.Toasts.Count;
+        p.Login.Login();
+        p.Until(() => p.Host.Log.Lines.Count(l => l.Contains("ユーザー(プレイヤー)データの取得に成功しました")) == 2);
+        Assert.Equal(toasts, p.Toasts.Count);
     }
 }
