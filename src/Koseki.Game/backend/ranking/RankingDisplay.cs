@@ -17,7 +17,7 @@ public sealed class RankingScore : Component
 
     public void SetRanking(RankingBoard ranking)
     {
-        Ambient.Current.Log.Info("success setscoreranking");
+        Context.Log.Info("success setscoreranking");
         for (var i = 0; i < ranking.Entries.Count && i < 3; i++)
         {
             var panel = i switch { 0 => rankpanel, 1 => rankpanel2, _ => rankpanel3 };
@@ -76,7 +76,7 @@ public sealed class GetName : Component
     {
         if (nametext == null) return;
         nametext.richText = false;
-        nametext.text = Ambient.Current.Store.GetString("rankName", "");
+        nametext.text = Context.Store.GetString("rankName", "");
     }
 }
 
@@ -104,6 +104,6 @@ public sealed class SetUserId : Component
     public Label? uuidText;
     protected internal override void Start()
     {
-        if (uuidText != null) uuidText.text = "uuid:" + Ambient.Current.Store.GetString(NameKey, "");
+        if (uuidText != null) uuidText.text = "uuid:" + Context.Store.GetString(NameKey, "");
     }
 }
