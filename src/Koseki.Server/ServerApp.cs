@@ -19,6 +19,7 @@ public static class ServerApp
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Koseki"));
         builder.Services.TryAddTimeProvider();
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton(sp => (IPayoutStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.
@@ -47,6 +48,8 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Outside the error handler, so the audit log records the status the operator saw.
+        app.UseOperatorAudit();
         app.Use(Errors);
         app.UseRateLimiter();
         app.MapGame();
@@ -55,6 +58,7 @@ public static class ServerApp
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
+        app.MapPayouts();
         app.MapConsole();
         return app;
     }
