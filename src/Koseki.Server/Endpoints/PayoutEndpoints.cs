@@ -84,6 +84,14 @@ public static class PayoutEndpoints
             return TypedResults.Ok(new { balance = await s.GrantItemAsync(Http.Text(playerId, "playerId", 64), req.Item, req.Count, reason, t.NowMs()) });
         });
 
+        // What the console checks before it sends a form, and where the other teams' operator endpoints are.
+        app.MapGet(Routes.Operator + "/console/rules", () => TypedResults.Ok(new
+        {
+            integerTitleKeys = Seeds.IntegerTitleKeys.Order(StringComparer.Ordinal).ToArray(),
+            int64TitleKeys = new[] { "eth_mega_price" },
+            monthTitleKeys = new[] { "updated_ym" },
+        })).RequireOperatorKey();
+
         app.MapGet(Routes.OperatorAudit, async (int? page, int? pageSize, IPayoutStore s) =>
         {
             var size = Math.Clamp(pageSize ?? 50, 1, MaxPageSize);
