@@ -31,7 +31,7 @@ public static class OperatorEndpoints
             TypedResults.Ok(await s.CheckLedgerAsync(Http.Text(playerId, "playerId", 64))));
     }
 
-    /// <summary>Only requests with the configured operator key pass; while none is configured, nothing does.</summary>
+    /// <summary>Only requests that carry the configured operator key pass; none pass while it is unset.</summary>
     public static TBuilder RequireOperatorKey<TBuilder>(this TBuilder b) where TBuilder : IEndpointConventionBuilder =>
         b.AddEndpointFilter(async (ctx, next) =>
         {
