@@ -78,5 +78,8 @@ public static class SceneRegistry
 
     public static bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The registered scene names, sorted.</summary>
+    public static IReadOnlyList<string> Names => _builders.Keys.Order(StringComparer.Ordinal).ToArray();
+
     internal static Action<Scene>? Get(string name) => _builders.TryGetValue(name, out var b) ? b : null;
 }
