@@ -36,6 +36,15 @@ public static class Routes
     public const string Operator = Prefix + "/operator";
     public const string OperatorKeyHeader = "X-Operator-Key";
 
+    // shop: every purchase is one server transaction
+    public const string ShopPurchase = Prefix + "/game/shop/purchase";
+
+    // ads: the microblog peer under its own base (paths as the real service's), and its operator view
+    public const string MicroblogBase = "/microblog";
+    public const string OperatorMicroblogPosts = Operator + "/microblog/posts";
+    public const string OperatorMicroblogMedia = Operator + "/microblog/media"; // + /{id}
+    public const string OperatorMicroblogExpireTokens = Operator + "/microblog/tokens/expire";
+
     public static string Function(string region, string name) =>
         $"{Functions}/{Uri.EscapeDataString(region)}/{Uri.EscapeDataString(name)}";
 }

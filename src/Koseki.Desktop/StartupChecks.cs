@@ -43,10 +43,10 @@ public static class StartupChecks
     /// <summary>Null when the scene exists (or none was asked for); otherwise the message listing those that do.</summary>
     public static string? UnknownScene(string? name)
     {
-        // The title scene registers itself with the first host; the game's scenes on load.
-        if (!SceneRegistry.IsRegistered(Koseki.Game.Title.StartScene.Name)) Koseki.Game.Title.StartScene.Register();
-        Koseki.Game.GameScreen.GameScene.Register();
-        if (name is null || SceneRegistry.IsRegistered(name)) return null;
-        return $"unknown scene '{name}'; the scenes are: {string.Join(", ", SceneRegistry.Names)}";
+        if (name is null) return null;
+        var scenes = new SceneRegistry();
+        Koseki.Game.GameStart.RegisterScenes(scenes);
+        if (scenes.IsRegistered(name)) return null;
+        return $"unknown scene '{name}'; the scenes are: {string.Join(", ", scenes.Names)}";
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using Koseki.Contracts;
 using Koseki.Server.Endpoints;
+using Koseki.Server.Microblog;
 using Koseki.Server.Sms;
 using Koseki.Server.Storage;
 using Microsoft.AspNetCore.Http.Json;
@@ -20,6 +21,8 @@ public static class ServerApp
         builder.Services.TryAddTimeProvider();
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
+        builder.Services.Configure<Microblog.MicroblogOptions>(builder.Configuration.GetSection("Koseki:Microblog"));
+        builder.Services.AddSingleton(sp => (IMicroblogStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1_000_000);
@@ -51,11 +54,13 @@ public static class ServerApp
         app.UseRateLimiter();
         app.MapGame();
         app.MapCurrency();
+        app.MapShop();
         app.MapPlatformAuth();
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
         app.MapConsole();
+        app.MapMicroblog();
         return app;
     }
 

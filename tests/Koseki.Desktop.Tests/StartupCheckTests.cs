@@ -40,7 +40,9 @@ public class StartupCheckTests
     {
         Assert.Null(StartupChecks.UnknownScene(null));
         Assert.Null(StartupChecks.UnknownScene("Game"));
-        var names = string.Join(", ", Koseki.Game.Platform.SceneRegistry.Names);
+        var scenes = new Koseki.Game.Platform.SceneRegistry();
+        Koseki.Game.GameStart.RegisterScenes(scenes);
+        var names = string.Join(", ", scenes.Names);
         Assert.Contains("Start", names);
         Assert.Equal($"unknown scene 'Gmae'; the scenes are: {names}", StartupChecks.UnknownScene("Gmae"));
         var (code, stderr) = await RunGame(null, "--scene", "Gmae");

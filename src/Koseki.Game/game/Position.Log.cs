@@ -16,14 +16,14 @@ public sealed partial class Position
 
     public void DebugLog(string s)
     {
-        Ambient.Current.Log.Debug(s);
+        Context.Log.Debug(s);
         _log.Append(s);
         _logFile?.WriteLine(Stamp() + " " + s.Replace("\n", "\n    ", StringComparison.Ordinal));
     }
 
     /// <summary>Local time of the line, to the millisecond, with its offset.</summary>
-    private static string Stamp() =>
-        Ambient.Current.Clock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
+    private string Stamp() =>
+        Context.Clock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
 
     private void StartLog()
     {
@@ -36,7 +36,7 @@ public sealed partial class Position
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Ambient.Current.Log.Warn("debug log file unavailable: " + e.Message);
+            Context.Log.Warn("debug log file unavailable: " + e.Message);
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class RankingScore : Component
 
     public void SetRanking(RankingBoard ranking)
     {
-        Ambient.Current.Log.Debug("success setscoreranking");
+        Context.Log.Debug("success setscoreranking");
         for (var i = 0; i < ranking.Entries.Count && i < 3; i++)
         {
             var panel = i switch { 0 => rankpanel, 1 => rankpanel2, _ => rankpanel3 };
@@ -74,7 +74,7 @@ public sealed class GetName : Component
     public Label? nametext;
     protected internal override void Update()
     {
-        if (nametext != null) nametext.text = Ambient.Current.Store.GetString("rankName", "");
+        if (nametext != null) nametext.text = Context.Store.GetString("rankName", "");
     }
 }
 
@@ -102,6 +102,6 @@ public sealed class SetUserId : Component
     public Label? uuidText;
     protected internal override void Start()
     {
-        if (uuidText != null) uuidText.text = "uuid:" + Ambient.Current.Store.GetString(NameKey, "");
+        if (uuidText != null) uuidText.text = "uuid:" + Context.Store.GetString(NameKey, "");
     }
 }
