@@ -45,6 +45,14 @@ public static class Routes
     public const string OperatorMicroblogMedia = Operator + "/microblog/media"; // + /{id}
     public const string OperatorMicroblogExpireTokens = Operator + "/microblog/tokens/expire";
 
+    // chat: one room; messages by id, changes by sequence number
+    public const string ChatMessages = Prefix + "/chat/messages";              // GET ?after={seq}, POST
+    public static string ChatMessage(long id) => $"{ChatMessages}/{id}";        // DELETE (own only)
+    public static string ChatReport(long id) => $"{ChatMessages}/{id}/report";  // POST
+    public const string OperatorChat = Operator + "/chat";
+    public const string OperatorChatReports = OperatorChat + "/reports";        // GET
+    public static string OperatorChatHide(long id) => $"{OperatorChat}/messages/{id}/hide"; // POST
+
     public static string Function(string region, string name) =>
         $"{Functions}/{Uri.EscapeDataString(region)}/{Uri.EscapeDataString(name)}";
 }

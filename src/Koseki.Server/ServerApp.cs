@@ -21,6 +21,9 @@ public static class ServerApp
         builder.Services.TryAddTimeProvider();
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
+            ?? throw new InvalidOperationException("The store does not keep the chat."));
+        builder.Services.Configure<ChatOptions>(builder.Configuration.GetSection("Koseki:Chat"));
         builder.Services.Configure<Microblog.MicroblogOptions>(builder.Configuration.GetSection("Koseki:Microblog"));
         builder.Services.AddSingleton(sp => (IMicroblogStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddProblemDetails();
@@ -59,6 +62,7 @@ public static class ServerApp
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
+        app.MapChat();
         app.MapConsole();
         app.MapMicroblog();
         return app;

@@ -10,16 +10,7 @@ public static class OperatorEndpoints
 {
     public static void MapOperator(this IEndpointRouteBuilder app)
     {
-        var g = app.MapGroup(Routes.Operator).AddEndpointFilter(async (ctx, next) =>
-        {
-            var key = ctx.HttpContext.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.OperatorKey;
-            if (string.IsNullOrEmpty(key))
-                return Http.Fail(503, ErrorCodes.Unavailable, "Operator endpoints are off: no operator key is configured.");
-            var given = ctx.HttpContext.Request.Headers[Routes.OperatorKeyHeader].ToString();
-            if (!Secrets.FixedTimeEquals(Secrets.Hash(given), Secrets.Hash(key)))
-                return Http.Fail(403, ErrorCodes.Forbidden, "Wrong or missing operator key.");
-            return await next(ctx);
-        });
+        var g = app.MapGroup(Routes.Operator).RequireOperatorKey();
 
         g.MapGet("/title-data", async (IGameStore s) => TypedResults.Ok(new TitleDataResponse(await s.GetTitleDataAsync())));
         g.MapPut("/title-data", async (Dictionary<string, string?>? body, IGameStore s) =>
@@ -40,6 +31,19 @@ public static class OperatorEndpoints
         g.MapGet("/ledger-check/{playerId}", async (string playerId, IGameStore s) =>
             TypedResults.Ok(await s.CheckLedgerAsync(Http.Text(playerId, "playerId", 64))));
     }
+
+    /// <summary>Only requests that carry the configured operator key pass; none pass while it is unset.</summary>
+    public static TBuilder RequireOperatorKey<TBuilder>(this TBuilder b) where TBuilder : IEndpointConventionBuilder =>
+        b.AddEndpointFilter(async (ctx, next) =>
+        {
+            var key = ctx.HttpContext.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.OperatorKey;
+            if (string.IsNullOrEmpty(key))
+                return Http.Fail(503, ErrorCodes.Unavailable, "Operator endpoints are off: no operator key is configured.");
+            var given = ctx.HttpContext.Request.Headers[Routes.OperatorKeyHeader].ToString();
+            if (!Secrets.FixedTimeEquals(Secrets.Hash(given), Secrets.Hash(key)))
+                return Http.Fail(403, ErrorCodes.Forbidden, "Wrong or missing operator key.");
+            return await next(ctx);
+        });
 
     private static Dictionary<string, string?> CheckMap(Dictionary<string, string?> changes)
     {

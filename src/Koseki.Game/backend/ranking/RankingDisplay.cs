@@ -33,7 +33,7 @@ public sealed class RankingEntryPanel : Component
 
     internal void Fill(RankingEntry entry)
     {
-        if (nameText != null) nameText.text = entry.Name;
+        if (nameText != null) { nameText.richText = false; nameText.text = entry.Name; }
         if (scoreText != null) scoreText.text = entry.Score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -74,7 +74,9 @@ public sealed class GetName : Component
     public Label? nametext;
     protected internal override void Update()
     {
-        if (nametext != null) nametext.text = Context.Store.GetString("rankName", "");
+        if (nametext == null) return;
+        nametext.richText = false;
+        nametext.text = Context.Store.GetString("rankName", "");
     }
 }
 
