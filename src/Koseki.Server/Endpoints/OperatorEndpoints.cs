@@ -25,7 +25,6 @@ public static class OperatorEndpoints
             return TypedResults.Ok(await s.GetRemoteConfigAsync());
         });
         g.MapGet("/sms-outbox", async (IGameStore s, TimeProvider t) => TypedResults.Ok(await s.GetOutboxAsync(t.NowMs())));
-        g.MapGet("/payouts", async (IGameStore s) => TypedResults.Ok(await s.GetPayoutsAsync()));
         g.MapGet("/analytics/{name}", async (string name, IGameStore s) =>
             TypedResults.Ok(await s.GetAnalyticsAsync(Http.Text(name, "name", 40), 200)));
         g.MapGet("/ledger-check/{playerId}", async (string playerId, IGameStore s) =>
@@ -63,6 +62,8 @@ public static class OperatorEndpoints
             if (v is null) continue;
             if (Seeds.IntegerTitleKeys.Contains(k) && !int.TryParse(v, System.Globalization.NumberStyles.AllowLeadingSign, null, out _))
                 throw new BadInput($"{k} must be a 32-bit integer.");
+            if (k == "updated_ym" && !MonthLabels.IsLabel(v))
+                throw new BadInput("updated_ym must be a month label such as 2026年1月.");
             if (k == "eth_mega_price" && !(long.TryParse(v, System.Globalization.NumberStyles.None, null, out _)))
                 throw new BadInput("eth_mega_price must be a non-negative 64-bit integer.");
         }
