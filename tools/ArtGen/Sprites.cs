@@ -14,6 +14,7 @@ public static partial class Sprites
         foreach (var j in RarityJobs()) yield return j;
         foreach (var j in UiJobs()) yield return j;
         foreach (var j in AdJobs()) yield return j;
+        foreach (var j in TitleJobs()) yield return j;
     }
 
     public static Canvas CrystalIcon(Catalogue.Entry e)

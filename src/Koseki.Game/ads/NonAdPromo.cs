@@ -81,8 +81,8 @@ public sealed class NonAd : Component
     protected internal override void Start()
     {
         ad_flg = RemoteValue("is_ad_on");
-        Ambient.Current.Log.Info("--------------------------------");
-        Ambient.Current.Log.Info(ad_flg);
+        Context.Log.Info("--------------------------------");
+        Context.Log.Info(ad_flg);
         if (ad_flg == "1" && _obj is not null) _obj.SetActive(false);
     }
 }

@@ -94,7 +94,7 @@ public sealed class RewardBonusPanel : Component
 
     protected internal override void Update()
     {
-        TodayNow = Ambient.Current.Clock.Now;
+        TodayNow = Context.Clock.Now;
         if (!Tick(TodayNow, out timecount)) { Element.SetActive(false); return; }
         var prefix = GlobalValue.BonusMode switch
         {
@@ -120,7 +120,7 @@ public sealed class RewardPanel : Component
 
     protected internal override void Update()
     {
-        TodayNow = Ambient.Current.Clock.Now;
+        TodayNow = Context.Clock.Now;
         var count = GlobalValue.GetDayCounter(TodayNow, GlobalValue.Keys.TranceAdDaySuffix);
         if (text.text != title) text.text = title;
         string label;
@@ -147,8 +147,8 @@ public sealed class MyToggle : Component
     {
         isOn = !isOn;
         Log("Toggleが変更されました");
-        var store = Ambient.Current.Store;
-        store.SetInt(GlobalValue.AdNoticeDayKey(Ambient.Current.Clock.Now), isOn ? 1 : 0);
+        var store = Context.Store;
+        store.SetInt(GlobalValue.AdNoticeDayKey(Context.Clock.Now), isOn ? 1 : 0);
         store.Save();
         Log(isOn ? "1" : "0");
         mark?.SetActive(isOn);

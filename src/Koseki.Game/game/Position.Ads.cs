@@ -51,7 +51,7 @@ public sealed partial class Position
         currentPopup.SetActive(true);
     }
 
-    private DateTime TodayOrNow => TodayNow == default ? Ambient.Current.Clock.Now : TodayNow;
+    private DateTime TodayOrNow => TodayNow == default ? Context.Clock.Now : TodayNow;
 
     /// <summary>Continues to the interstitial (also the notice's button). Under store review nothing is requested.</summary>
     public void displayAd()

@@ -55,7 +55,7 @@ public sealed partial class Position
     /// <summary>The roulette's daily counter (the argument is not used).</summary>
     public void AddPoint(int point)
     {
-        var now = Ambient.Current.Clock.Now;
+        var now = Context.Clock.Now;
         var n = GlobalValue.GetDayCounter(now, "") + 1;
         GlobalValue.SetDayCounter(now, "", n);
         DebugLog(GlobalValue.RouletteDayKey(now));

@@ -12,7 +12,7 @@ public sealed partial class Position
     protected internal override void Update()
     {
         // 1.
-        TodayNow = Ambient.Current.Clock.Now;
+        TodayNow = Context.Clock.Now;
         // 2. Bonus timer (a clock set back ends the bonus rather than lengthening it).
         if (!Koseki.Game.Ads.RewardBonusPanel.Tick(TodayNow, out _)) SetActive(rewardBonusPanel, false);
         else

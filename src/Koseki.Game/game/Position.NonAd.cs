@@ -42,7 +42,7 @@ public sealed partial class Position
     /// </summary>
     public void GrantNonAd(int hours)
     {
-        var now = Ambient.Current.Clock.Now;
+        var now = Context.Clock.Now;
         if (GlobalValue.GetNonAdTime() < now.AddHours(hours)) GlobalValue.SetNonAdTime(hours);
         GlobalValue.isNonAd = false;
         DebugLog("NonAdTime:" + GlobalValue.GetNonAdTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));

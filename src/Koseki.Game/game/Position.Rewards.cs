@@ -26,7 +26,7 @@ public sealed partial class Position
 
     private PtOutbox NewTicketOutbox()
     {
-        var box = new PtOutbox(Backend, storeKey: TicketOutboxKey);
+        var box = new PtOutbox(Backend, Context.Store, storeKey: TicketOutboxKey);
         box.Succeeded = (_, r) => OnSuccessAddReward(r);
         box.Failed = (entry, e) =>
         {

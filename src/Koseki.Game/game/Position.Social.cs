@@ -13,7 +13,7 @@ public sealed partial class Position
 
     public string ShareText => "指が悲鳴をあげるまで堀り続けて宝石を集めたり、ETHを手に入れよう！\n　" + _services.ShareLink + " #タプラン";
 
-    private string ShareImagePath => Path.Combine(Ambient.Current.DataDirectory, ShareImage);
+    private string ShareImagePath => Path.Combine(Context.DataDirectory, ShareImage);
 
     /// <summary>The tweet button of the button script: nothing to do.</summary>
     public void onTweetButton() { }

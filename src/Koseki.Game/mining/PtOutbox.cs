@@ -20,6 +20,7 @@ public sealed class PtOutbox
     public sealed record Entry(string RequestId, string Code, int Amount, Origin From);
 
     private readonly IGameBackend _backend;
+    private readonly IPreferenceStore _store;
     private readonly Func<string> _newId;
     private readonly string _storeKey;
     private readonly HashSet<string> _inFlight = [];
@@ -29,14 +30,15 @@ public sealed class PtOutbox
     public Action<Entry, BackendError>? Failed;
 
     /// <param name="storeKey">Where the entries are saved; another outbox (the ticket grants) keeps its own.</param>
-    public PtOutbox(IGameBackend backend, Func<string>? newId = null, string storeKey = StoreKey)
+    public PtOutbox(IGameBackend backend, IPreferenceStore store, Func<string>? newId = null, string storeKey = StoreKey)
     {
         _backend = backend;
+        _store = store;
         _storeKey = storeKey;
         _newId = newId ?? (() => Guid.NewGuid().ToString("D"));
     }
 
-    private static IPreferenceStore Store => Ambient.Current.Store;
+    private IPreferenceStore Store => _store;
 
     public IReadOnlyList<Entry> Entries => Parse(Store.GetString(_storeKey, ""));
 

@@ -47,6 +47,8 @@ public sealed partial class MicroblogKit : IDisposable
     }
 
     public MicroblogSettings Settings { get; }
+    /// <summary>The host whose main thread gets the answers.</summary>
+    public HostContext Host => _host;
     /// <summary>False makes the sign-in use the PIN even when a loopback callback could be received.</summary>
     public bool UseLoopback { get; set; } = true;
     /// <summary>How long the sign-in waits for the player in the browser.</summary>

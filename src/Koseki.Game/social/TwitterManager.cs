@@ -48,7 +48,7 @@ public sealed class TwitterManager : Component
     /// <summary>The only entry: makes sure the kit and the manager exist, then starts the post.</summary>
     public static void TweetSet(DelFuncs delFunc, string msg, string? mediaUrl, MicroblogKit kit)
     {
-        var host = Ambient.Current;
+        var host = kit.Host;
         kit.Initialize();
         if (!PerHost.TryGetValue(host, out var m))
         {

@@ -34,11 +34,11 @@ public sealed class GameFixture : IDisposable
         {
             Worker = work => { work(); return Task.CompletedTask; },
         };
-        GameServices.Use(Host.Context, new GameServices
+        Host.Context.Services = new GameServices
         {
             Backend = Backend, Platform = Platform, Ads = Ads, Random = Random,
             TranceTicketAdUnit = TicketUnit, BonusAdUnit = BonusUnit,
-        });
+        };
         // A returning player by default, so the first-launch panel does not cover the field.
         Host.Store.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
         // The title scene clears the bot flag on every start; there is none here.
