@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text;
 using Koseki.Contracts;
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Game.Backend.Functions;
+using Koseki.Game.Backend.Ranking;
 using Koseki.Game.Mining;
 using Koseki.Game.State;
 
@@ -36,7 +37,7 @@ public sealed class CloudTests
         var tap = new FunctionTap();
         using var p = RankingTests.OnGameScreen(server, through: tap);
         var failed = false;
-        p.Controller.ranking.AddEthRequest(new EthRequest("ほり", 0.0125f, "someone", "2026/12/23 10:00:00", true, "0xabc"), null, _ => failed = true);
+        p.Controller.payoutRequests.AddEthRequest(new EthRequest("ほり", 0.0125f, "someone", "2026/12/23 10:00:00", true, "0xabc"), null, _ => failed = true);
         p.Until(() => failed);   // no verified phone: the server refuses it
 
         var (path, body) = Assert.Single(tap.Calls, c => c.Path.EndsWith("/addEthRequest", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Game.Backend.Functions;
+using Koseki.Game.Backend.Ranking;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
 
