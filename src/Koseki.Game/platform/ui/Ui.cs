@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>
 /// Small builders for plates, texts, buttons and modal panels in the game's look (design units, y up

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>Where a block of items sits in the space it is laid out in.</summary>
 public enum Align { Start, Center, End }
