@@ -56,11 +56,14 @@ public sealed class PlayerDataTests
             month = GlobalValue.MonthLabel(first.Host.Clock.Now);
             var backend = first.Login.Backend;
             var pushed = 0;
-            foreach (var (k, v) in new[] { ("MinePtLv", "3"), ("TRANCE_LV", "6"), ("ShorTimelevel", "11"), ("tiket" + month, "4"),
-                         ("CrystalBuffLvRuby", "2"), ("CrystalPkxTypRuby", "1"), ("ethaddress", "0x52908400098527886E0F7030069857D2E4169EE7"),
-                         ("FLG_MEDIUM_ETH", "1") })
-                backend.UpdateUserData(k, v, () => pushed++, e => throw new InvalidOperationException(e.Report));
-            first.Until(() => pushed == 8);
+            backend.UpdateUserData("ethaddress", "0x52908400098527886E0F7030069857D2E4169EE7", () => pushed++, e => throw new InvalidOperationException(e.Report));
+            first.Until(() => pushed == 1);
+            // What the shop sold: only the server writes these.
+            await server.Store.UpsertUserDataAsync(first.Connection.Backend.PlayerId!, new Dictionary<string, string>
+            {
+                ["MinePtLv"] = "3", ["TRANCE_LV"] = "6", ["ShorTimelevel"] = "11", ["tiket" + month] = "4",
+                ["CrystalBuffLvRuby"] = "2", ["CrystalPkxTypRuby"] = "1", ["FLG_MEDIUM_ETH"] = "1",
+            }, Koseki.Contracts.DataPermission.Private, 0);
             first.Settle();
             Assert.False(first.Logged("スコア(統計情報)更新に失敗しました"));
         }
