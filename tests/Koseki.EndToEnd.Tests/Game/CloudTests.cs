@@ -73,7 +73,7 @@ public sealed class CloudTests
     public async Task A_batch_of_dug_pt_is_credited_and_a_batch_whose_answer_came_too_late_is_applied_once()
     {
         await using var server = await ServerFixture.StartAsync();
-        using var p = new Player(server, timeout: TimeSpan.FromSeconds(1), seed: s => s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1));
+        using var p = new Player(server, seed: s => s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1));
         p.Until(() => p.LoggedIn && p.Logged("変更後の残高 : 0"));
         p.LoadGame();
         p.Until(() => p.Logged("インベントリの情報の取得に成功"));
@@ -86,9 +86,9 @@ public sealed class CloudTests
         p.Until(() => outbox.Entries.Count == 0);
 
         p.Faults.Late = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
-        p.Faults.Delay = TimeSpan.FromSeconds(2.5);
         GlobalValue.ADD_TEMP_CURRENCY = 200;
         score.AddPoint(0);
+        p.TimeOutHeldAnswers();
         p.Until(() => p.Controller.ShownToasts.Contains(Score.FailToast));
         Assert.Equal(201, outbox.PendingTotal);
 
