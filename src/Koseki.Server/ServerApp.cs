@@ -18,7 +18,9 @@ public static class ServerApp
         CheckSettings(options);
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Koseki"));
         builder.Services.TryAddTimeProvider();
-        builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+        // A test may bring its own store (one that fails on purpose, say).
+        if (!builder.Services.Any(d => d.ServiceType == typeof(IGameStore)))
+            builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.

@@ -76,7 +76,7 @@ public abstract partial class ServerContractTests
         var ps = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(mine.Parameters)!;
         Assert.DoesNotContain(pp.Game.CustomId, mine.Parameters);
         Assert.Equal("player:" + pp.Game.PlayerId, ps["uid"]);
-        Assert.Equal("+8190*****78", ps["phonenumber"]);
+        Assert.Equal("+8190******78", ps["phonenumber"]);
         Assert.Equal("ruby", ps["item"]);
     }
 
