@@ -1,3 +1,4 @@
+using Koseki.Game;
 using Koseki.Game.Backend;
 using Koseki.Game.Platform;
 using Koseki.Server;
@@ -18,11 +19,10 @@ public sealed partial class DesktopApp
     private void BeginBackend() => _backendUrl = Task.Run(ResolveBackendUrl);
 
     /// <summary>Connects both clients before the first scene and puts the login on the persistent scene.</summary>
-    private void ConnectBackend(HostContext context)
+    private void ConnectBackend(GameContext context)
     {
         var url = (_backendUrl ?? Task.Run(ResolveBackendUrl)).GetAwaiter().GetResult();
-        var connection = BackendConnection.Connect(context, url, Settings?.BackendTitleId ?? "");
-        BackendLogin.Install(context, connection);
+        GameStart.Connect(context, url, Settings?.BackendTitleId ?? "");
     }
 
     private Uri ResolveBackendUrl()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Koseki.Desktop.Input;
 using Koseki.Game.Platform;
 using Raylib_cs;
 
@@ -11,6 +12,8 @@ public sealed partial class DesktopApp
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly Dictionary<int, Vector2> _touchesNow = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<MouseButtonEvents.Transition> _transitions = new();
+    private MouseButtonEvents? _buttons;
 
     /// <summary>The mouse (id 0) and touch points (ids 1..n), in design units; text and keys.</summary>
     private void ReadInput(GameHost game, Letterbox box)
@@ -19,6 +22,11 @@ public sealed partial class DesktopApp
         var toRender = RenderPerScreen();
         var mouse = Raylib.GetMousePosition() * toRender;
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Every press and release since the last frame, in order, then where the mouse is now:
+        // a tap whose press and release fell between two frames still presses and releases.
+        _transitions.Clear();
+        _buttons?.Drain(_transitions);
+        foreach (var t in _transitions) _pointers.Add(new PointerSample(0, box.ToDesign(t.Position * toRender), t.Down));
         _pointers.Add(new PointerSample(0, box.ToDesign(mouse), mouseDown));
 
         _touchesNow.Clear();

@@ -25,6 +25,8 @@ public sealed partial class DesktopApp
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         _log.Info($"window {w}x{h} on a {mw}x{mh} monitor");
+        _buttons = new Input.MouseButtonEvents(_log);
+        _buttons.Install();
     }
 
     private TrueTypeFont? LoadFont()

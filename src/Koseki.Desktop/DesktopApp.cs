@@ -4,6 +4,7 @@ using Koseki.Desktop.Audio;
 using Koseki.Desktop.Host;
 using Koseki.Desktop.Render;
 using Koseki.Desktop.Text;
+using Koseki.Game;
 using Koseki.Game.Platform;
 using Koseki.Game.Platform.Settings;
 using Raylib_cs;
@@ -46,7 +47,7 @@ public sealed partial class DesktopApp : IDisposable
         using var audio = OpenAudio();
         using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
         var device = new DesktopDevice(_log, AssumeOnline());
-        var context = new HostContext
+        var context = new GameContext
         {
             Clock = new SystemClock(),
             Text = measurer,
@@ -55,10 +56,10 @@ public sealed partial class DesktopApp : IDisposable
             Log = _log,
             Store = OpenStore(),
             DataDirectory = _dataDir,
+            Settings = Settings,
         };
-        var game = new GameHost(context);
+        var game = GameStart.Run(context);
         ConnectBackend(context);
-        Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, Settings));
         game.LoadScene(_options.Scene ?? DefaultScene);
         try
         {

@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using Koseki.Contracts;
 using Koseki.Server.Endpoints;
+using Koseki.Server.Microblog;
 using Koseki.Server.Sms;
 using Koseki.Server.Storage;
 using Microsoft.AspNetCore.Http.Json;
@@ -22,6 +23,11 @@ public static class ServerApp
         if (!builder.Services.Any(d => d.ServiceType == typeof(IGameStore)))
             builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
+            ?? throw new InvalidOperationException("The store does not keep the chat."));
+        builder.Services.Configure<ChatOptions>(builder.Configuration.GetSection("Koseki:Chat"));
+        builder.Services.Configure<Microblog.MicroblogOptions>(builder.Configuration.GetSection("Koseki:Microblog"));
+        builder.Services.AddSingleton(sp => (IMicroblogStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1_000_000);
@@ -47,11 +53,14 @@ public static class ServerApp
         app.Use(Pipeline.CheckBody);
         app.MapGame();
         app.MapCurrency();
+        app.MapShop();
         app.MapPlatformAuth();
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
+        app.MapChat();
         app.MapConsole();
+        app.MapMicroblog();
         return app;
     }
 

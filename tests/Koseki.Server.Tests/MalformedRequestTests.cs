@@ -92,6 +92,7 @@ public sealed class MalformedRequestTests
         new(Routes.CurrencyAdd, "game", """{"requestId":"fuzz-add","virtualCurrency":"PT","amount":5}"""),
         new(Routes.CurrencySubtract, "game", """{"requestId":"fuzz-sub","virtualCurrency":"PT","amount":5}"""),
         new(Routes.EthPackPurchase, "game", """{"requestId":"fuzz-pack","pack":"SMALL_ETH"}"""),
+        new(Routes.ShopPurchase, "game", """{"requestId":"fuzz-buy","item":"MinePt","level":2,"pendingCredits":[]}"""),
         new(Routes.Analytics, "game", """{"name":"pushAd","parameters":{"uid":"x"}}"""),
         new(Routes.PushEvents, "game", """{"kind":"open","data":{"k":"v"}}"""),
         new(Routes.SignInAnonymous, "game", """{"x":"y"}""", Bodyless: true),
@@ -106,7 +107,7 @@ public sealed class MalformedRequestTests
         new(Routes.Function("us-central1", "addItemRequest"), "platform", """{"name":"a","count":1,"uid":"x","date":"d","address":"a","flg":false,"kind":"ruby"}"""),
         new(Routes.Operator + "/title-data", "operator", """{"report_text":"fuzz"}""", "PUT"),
         new(Routes.Operator + "/remote-config", "operator", """{"is_ad_on":"0"}""", "PUT"),
-        new(Routes.Operator + "/phone/unlink", "operator", """{"phoneNumber":"+819012345678"}"""),
+        new(Routes.Operator + "/phone/nobody/unlink", "operator", """{"x":"y"}""", Bodyless: true),
         new(Routes.Operator + "/retention/sweep", "operator", """{"x":"y"}""", Bodyless: true),
     ];
 

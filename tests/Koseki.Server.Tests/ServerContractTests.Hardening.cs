@@ -45,11 +45,11 @@ public abstract partial class ServerContractTests
         await Problems.Is(b.Post(Routes.LinkCredential, new CredentialRequest(credential.Credential)), 409, ErrorCodes.CredentialInUse);
 
         using var op = F.OperatorClient();
-        var unlinked = await a.Ok<PhoneUnlinkResponseView>(op.PostAsJsonAsync(Routes.Operator + "/phone/unlink", new { phoneNumber = phone }));
+        var unlinked = await a.Ok<PhoneUnlinkResponseView>(op.PostAsync(Routes.Operator + $"/phone/{a.Game.PlayerId}/unlink", null));
         Assert.Equal(a.Game.PlayerId, unlinked.PlayerId);
         Assert.Equal("", (await a.Ok<PlatformUser>(a.Http.GetAsync(Routes.CurrentUser))).PhoneNumber);
         Assert.Equal(phone, (await b.Ok<SignInResponse>(b.Post(Routes.LinkCredential, new CredentialRequest(credential.Credential)))).User.PhoneNumber);
-        await Problems.Is(op.PostAsJsonAsync(Routes.Operator + "/phone/unlink", new { phoneNumber = "+819000000000" }), 404, ErrorCodes.NotFound);
+        await Problems.Is(op.PostAsync(Routes.Operator + $"/phone/{a.Game.PlayerId}/unlink", null), 404, ErrorCodes.NotFound);
     }
 
     private sealed record PhoneUnlinkResponseView(string PhoneNumber, string PlayerId, string PlatformUid);

@@ -18,6 +18,5 @@ internal static class BackendLog
         if (host.Game is not null) ToastUtil.Toast(null, text);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HostContext, List<string>> Toasts = new();
-    public static List<string> Shown(HostContext host) => Toasts.GetValue(host, static _ => []);
+    public static List<string> Shown(HostContext host) => GameContext.Of(host).BackendToasts;
 }

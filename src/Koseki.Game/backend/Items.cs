@@ -14,7 +14,7 @@ public sealed class Items : Component
 
     public void GetUserInventory()
     {
-        var client = _client ?? BackendConnection.For(Ambient.Current)?.Backend;
+        var client = _client ?? BackendConnection.For(Context)?.Backend;
         if (client is null) return;
         BackendLog.Info("インベントリの情報の取得開始");
         client.GetUserInventory(r => LogInventory(HttpGameBackend.ToResult(r)),

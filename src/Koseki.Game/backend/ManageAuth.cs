@@ -18,7 +18,7 @@ public sealed class ManageAuth : Component
     public string dependencyStatus = "UnavailableOther";
     public bool mobilecodecansent;
 
-    private static ILog Log => Ambient.Current.Log;
+    private ILog Log => Context.Log;
 
     /// <summary>The status shown on the panel.</summary>
     public string Status
@@ -31,7 +31,7 @@ public sealed class ManageAuth : Component
     {
         Log.Info("start dayo");
         Log.Info(dependencyStatus);
-        auth = BackendConnection.For(Ambient.Current)?.Platform;
+        auth = BackendConnection.For(Context)?.Platform;
         if (auth == null) { Log.Error("Could not resolve all dependencies: " + dependencyStatus); return; }
         auth.CheckReadiness(status =>
         {

@@ -17,16 +17,16 @@ public sealed partial class UserData : Component
     private GameBackendClient? _client;
 
     /// <summary>Raised when the audit finds pt spent that were never dug (the title screen shows its report panel).</summary>
-    public static event Action<long>? OverUseDetected;
+    public event Action<long>? OverUseDetected;
 
     public void Bind(GameBackendClient client) => _client = client;
 
-    protected internal override void Awake() => TodayNow = Ambient.Current.Clock.Now;
+    protected internal override void Awake() => TodayNow = Context.Clock.Now;
 
-    private GameBackendClient Client => _client ?? BackendConnection.For(Ambient.Current)?.Backend
+    private GameBackendClient Client => _client ?? BackendConnection.For(Context)?.Backend
         ?? throw new InvalidOperationException("UserData has no backend client.");
 
-    public void UpdateUserData(string key, string value) => Push(Client, key, value, null, null, Statistics(TodayNow));
+    public void UpdateUserData(string key, string value) => Push(Client, key, value, null, null, Statistics(TodayNow, Context.Store));
 
     /// <summary>One private pair, then the statistics (two requests, neither waits for the other). Any thread.</summary>
     public static void Push(GameBackendClient client, string key, string value, Action? onSuccess, Action<BackendError>? onError, List<StatisticUpdate> statistics)
@@ -47,7 +47,7 @@ public sealed partial class UserData : Component
         UpdatePlayerStatistics(client, statistics);
     }
 
-    public void UpdatePlayerStatistics() => UpdatePlayerStatistics(Client, Statistics(TodayNow));
+    public void UpdatePlayerStatistics() => UpdatePlayerStatistics(Client, Statistics(TodayNow, Context.Store));
 
     public static void UpdatePlayerStatistics(GameBackendClient client, List<StatisticUpdate> statistics)
     {
@@ -58,10 +58,9 @@ public sealed partial class UserData : Component
     }
 
     /// <summary>The statistics in their fixed order, for the month of <paramref name="month"/>.</summary>
-    public static List<StatisticUpdate> Statistics(DateTime month)
+    public static List<StatisticUpdate> Statistics(DateTime month, IPreferenceStore store)
     {
         var ym = GlobalValue.MonthLabel(month);
-        var store = Ambient.Current.Store;
         var monthPt = GlobalValue.GetTotalCount(ym);
         var digsRatio = store.GetInt("ScoreKey", 1);
         var monthTaps = GlobalValue.GetTotalTap(ym);

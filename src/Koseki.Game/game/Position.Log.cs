@@ -16,7 +16,7 @@ public sealed partial class Position
 
     public void DebugLog(string s)
     {
-        Ambient.Current.Log.Info(s);
+        Context.Log.Info(s);
         _log.Append(s);
         _logFile?.WriteLine(s);
     }
@@ -30,7 +30,7 @@ public sealed partial class Position
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Ambient.Current.Log.Warn("debug log file unavailable: " + e.Message);
+            Context.Log.Warn("debug log file unavailable: " + e.Message);
         }
     }
 

@@ -17,6 +17,8 @@ public sealed partial class Buttons
 
     private readonly IMiningController _controller;
     private readonly IMinePointView _view;
+    private readonly IPreferenceStore _store;
+    private readonly IClock _clock;
 
     public int button_no { get; }
     public ButtonState currentState { get; private set; }
@@ -30,15 +32,17 @@ public sealed partial class Buttons
     /// <summary>Where the point sits in the field (world units); the dig text floats up from here.</summary>
     public System.Numerics.Vector3 WorldPosition { get; set; }
 
-    public Buttons(int buttonNo, IMiningController controller, IMinePointView view)
+    public Buttons(int buttonNo, IMiningController controller, IMinePointView view, IPreferenceStore store, IClock clock)
     {
         button_no = buttonNo;
         _controller = controller;
         _view = view;
+        _store = store;
+        _clock = clock;
     }
 
-    private static DateTime Now => Ambient.Current.Clock.Now;
-    private static IPreferenceStore Prefs => Ambient.Current.Store;
+    private DateTime Now => _clock.Now;
+    private IPreferenceStore Prefs => _store;
 
     public bool IsReady => currentState == ButtonState.OnPush;
 

@@ -48,6 +48,7 @@ public static class GameEndpoints
             Http.Key(k);
             Http.Text(v, $"data[{k}]", Limits.DataValueMaxLength, allowEmpty: true);
         }
+        ShopEndpoints.RefusePurchaseOnly(req.Data.Keys, []);
         await r.Store.UpsertUserDataAsync(r.Session.AccountId, req.Data, permission, r.Now);
         return TypedResults.Ok(new UpdateUserDataResponse(req.Data.Count));
     }
@@ -62,6 +63,7 @@ public static class GameEndpoints
             if (s is null) throw new BadInput("statistics holds an empty entry.");
             Http.Key(s.StatisticName, "statisticName");
         }
+        ShopEndpoints.RefusePurchaseOnly([], req.Statistics.Select(s => s.StatisticName));
         // The last value of a name in one request wins, as if they had been sent one by one.
         var last = req.Statistics.GroupBy(s => s.StatisticName).Select(g => g.Last()).ToList();
         await r.Store.UpsertStatisticsAsync(r.Session.AccountId, last, r.Now);

@@ -9,8 +9,8 @@ public partial interface IGameStore
     Task<long> HitAsync(string key, long windowStart);
     Task<long> GetHitsAsync(string key, long windowStart);
 
-    /// <summary>Takes the phone from whichever user holds it; null when nobody does.</summary>
-    Task<PlatformUserRow?> UnlinkPhoneAsync(string phone);
+    /// <summary>Takes the phone from the account's platform user; answers that user as it was, or null when it held none.</summary>
+    Task<PlatformUserRow?> UnlinkPhoneAsync(string accountId);
 
     /// <summary>
     /// Removes at most <paramref name="batch"/> rows of one kind older than <paramref name="cutoff"/>

@@ -48,11 +48,11 @@ public abstract partial class SqlGameStore
     public Task<long> GetHitsAsync(string key, long windowStart) => Read(async c => Convert.ToInt64(await Scalar(c, null,
         "SELECT COALESCE(MAX(hits), 0) FROM limit_counters WHERE key = @k AND window_start = @w", ("k", key), ("w", windowStart))));
 
-    public Task<PlatformUserRow?> UnlinkPhoneAsync(string phone) => Write(async (c, tx) =>
+    public Task<PlatformUserRow?> UnlinkPhoneAsync(string accountId) => Write(async (c, tx) =>
     {
-        var holder = (await Query(c, tx, UserColumns + "WHERE phone_number = @p", MapUser, ("p", phone))).FirstOrDefault();
+        var holder = (await Query(c, tx, UserColumns + "WHERE account_id = @a AND phone_number IS NOT NULL", MapUser, ("a", accountId))).FirstOrDefault();
         if (holder is not null)
-            await Exec(c, tx, "UPDATE platform_users SET phone_number = NULL WHERE uid = @u AND phone_number = @p", ("u", holder.Uid), ("p", phone));
+            await Exec(c, tx, "UPDATE platform_users SET phone_number = NULL WHERE uid = @u", ("u", holder.Uid));
         return holder;
     });
 

@@ -23,6 +23,16 @@ public sealed class Label : Graphic
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Wrap lines at the rect's width.</summary>
     public bool wrap { get; set; }
+    /// <summary>
+    /// Read &lt;size&gt; and &lt;color&gt; markup in the text (the default). Off for anything a player
+    /// typed (names, addresses, chat), which is then shown exactly as written.
+    /// </summary>
+    public bool richText
+    {
+        get => _richText;
+        set { if (_richText != value) { _richText = value; _layout = null; } }
+    }
+    private bool _richText = true;
     /// <summary>Font resource name; null is the game's default font.</summary>
     public string? font { get; set; }
 
@@ -53,7 +63,7 @@ public sealed class Label : Graphic
         if (_layout == null || !ReferenceEquals(_layoutText, _text) || _layoutSize != fontSize || _layoutWrap != w)
         {
             var m = (Element?.Host?.Context ?? Ambient.Current).Text;
-            _layout = TextLayout.Build(_text, fontSize, wrapWidth, m);
+            _layout = TextLayout.Build(_text, fontSize, wrapWidth, m, _richText);
             _layoutText = _text; _layoutSize = fontSize; _layoutWrap = w;
         }
         return _layout;
