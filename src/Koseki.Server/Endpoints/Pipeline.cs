@@ -85,7 +85,8 @@ public static class Pipeline
     public static async Task CheckBody(HttpContext http, RequestDelegate next)
     {
         var request = http.Request;
-        if (!HasBody(request))
+        // Only the game's own API speaks JSON; peers under other bases keep their own formats.
+        if (!request.Path.StartsWithSegments(Routes.Prefix) || !HasBody(request))
         {
             await next(http);
             return;
