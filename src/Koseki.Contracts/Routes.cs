@@ -53,6 +53,14 @@ public static class Routes
     public const string OperatorChatReports = OperatorChat + "/reports";        // GET
     public static string OperatorChatHide(long id) => $"{OperatorChat}/messages/{id}/hide"; // POST
 
+    // payouts: item balances of the game, and the operator's payout, lottery and account work
+    public const string Items = Prefix + "/game/items";
+    public const string OperatorPayouts = Operator + "/payouts";
+    public const string OperatorLottery = Operator + "/lottery";
+    public const string OperatorAccounts = Operator + "/accounts";
+    public const string OperatorAudit = Operator + "/audit";
+    public const string OperatorCharts = Operator + "/charts";
+
     public static string Function(string region, string name) =>
         $"{Functions}/{Uri.EscapeDataString(region)}/{Uri.EscapeDataString(name)}";
 }

@@ -22,6 +22,7 @@ public static class ServerApp
         // A test may bring its own store (one that fails on purpose, say).
         if (!builder.Services.Any(d => d.ServiceType == typeof(IGameStore)))
             builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton(sp => (IPayoutStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
             ?? throw new InvalidOperationException("The store does not keep the chat."));
@@ -48,6 +49,8 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Outside the error handler, so the audit log records the status the operator saw.
+        app.UseOperatorAudit();
         app.Use(Pipeline.Errors);
         app.UseRateLimiter();
         app.Use(Pipeline.CheckBody);
@@ -59,6 +62,7 @@ public static class ServerApp
         app.MapPlatformConfig();
         app.MapOperator();
         app.MapChat();
+        app.MapPayouts();
         app.MapConsole();
         app.MapMicroblog();
         return app;

@@ -135,8 +135,8 @@ public sealed class HardeningTests
     [InlineData("admob_valve", "0")]
     [InlineData("updated_version", "2.5")]
     [InlineData("updated_ym", "2020/5")]
-    [InlineData("updated_ym", "202013")]
-    [InlineData("updated_ym", "202005")]
+    [InlineData("updated_ym", "2020年13月")]
+    [InlineData("updated_ym", "2020年05月")]
     public async Task Title_data_the_game_computes_with_must_be_in_range(string key, string value)
     {
         await using var s = await OwnServer.StartAsync();
@@ -147,7 +147,7 @@ public sealed class HardeningTests
         Assert.NotEqual(value, data[key]);
         // In range it is stored, and a pack sells at its new price.
         var ok = await op.PutAsJsonAsync(Routes.Operator + "/title-data", new Dictionary<string, string?>
-            { ["eth_small_price"] = "0", ["updated_ym"] = "202412", ["trance"] = "1000000" });
+            { ["eth_small_price"] = "0", ["updated_ym"] = "2024年12月", ["trance"] = "1000000" });
         Assert.True(ok.IsSuccessStatusCode);
         var p = await s.PlayerAsync();
         Assert.True((await p.Post(Routes.EthPackPurchase, new EthPackPurchaseRequest("pack-1", EthPacks.Small))).IsSuccessStatusCode);

@@ -103,11 +103,16 @@ public sealed class MalformedRequestTests
         new(Routes.SignOut, "platform", """{"x":"y"}""", Bodyless: true),
         new(Routes.Function("us-central1", "addEntry"), "platform", """{"name":"miner","score":5,"uid":"x"}"""),
         new(Routes.Function("us-central1", "getTopEntries"), "platform", """{"count":5}"""),
-        new(Routes.Function("us-central1", "addEthRequest"), "platform", """{"name":"a","eth":0.5,"uid":"x","date":"d","address":"0xabc","flg":false}"""),
+        new(Routes.Function("us-central1", "addEthRequest"), "platform", """{"name":"a","eth":0.5,"eh":500,"uid":"x","date":"d","address":"0xabc","flg":false,"requestId":"fuzz-eth"}"""),
         new(Routes.Function("us-central1", "addItemRequest"), "platform", """{"name":"a","count":1,"uid":"x","date":"d","address":"a","flg":false,"kind":"ruby"}"""),
         new(Routes.Operator + "/title-data", "operator", """{"report_text":"fuzz"}""", "PUT"),
         new(Routes.Operator + "/remote-config", "operator", """{"is_ad_on":"0"}""", "PUT"),
         new(Routes.Operator + "/phone/nobody/unlink", "operator", """{"x":"y"}""", Bodyless: true),
+        new(Routes.OperatorPayouts + "/1/paid", "operator", """{"txHash":"0x00"}"""),
+        new(Routes.OperatorPayouts + "/1/reject", "operator", """{"reason":"no"}"""),
+        new(Routes.OperatorLottery + "/draws", "operator", """{"month":"2020年13月"}"""),
+        new(Routes.Operator + "/accounts/nobody/adjust", "operator", """{"currency":"PT","delta":1,"reason":"r"}"""),
+        new(Routes.Operator + "/accounts/nobody/items", "operator", """{"item":"ruby","count":1,"reason":"r"}"""),
         new(Routes.Operator + "/retention/sweep", "operator", """{"x":"y"}""", Bodyless: true),
     ];
 

@@ -44,28 +44,28 @@ public static class FunctionEndpoints
     }
 
     /// <summary>
-    /// A payout request takes the ETH it asks for in the same transaction, once per request id,
-    /// and only from the caller's own account with a verified phone.
+    /// A payout request takes the EH it asks for in the same transaction, once per request id (made
+    /// by the game and kept until answered), and only from the caller's own account with a verified
+    /// phone. The amount travels as whole EH: a float ETH figure cannot hold 0.01.
     /// </summary>
     private static async Task<Ok<FunctionResult<EthRequestAnswer>>> EthRequest(EthRequestPayload? body, [AsParameters] RequestContext r)
     {
         var p = Payload(body);
         var name = Str(p.Name, "name", Limits.NameMaxLength, allowEmpty: true);
-        var eth = Required(p.Eth, "eth");
-        if (!float.IsFinite(eth)) throw new BadInput("\"eth\" must be a number.");
+        if (!float.IsFinite(Required(p.Eth, "eth"))) throw new BadInput("\"eth\" must be a number.");
+        var amount = Required(p.Eh, "eh");
         var uid = Str(p.Uid, "uid", Limits.CustomIdLength);
         var date = Str(p.Date, "date", 32);
         var address = Str(p.Address, "address", Limits.AddressMaxLength);
         _ = Required(p.Flg, "flg");
-        var rid = p.RequestId is null ? "payout-" + Secrets.NewId() : Http.RequestId(Str(p.RequestId, "requestId", Limits.RequestIdMaxLength));
+        var rid = Http.RequestId(Str(p.RequestId, "requestId", Limits.RequestIdMaxLength));
+        if (amount < PayoutRules.MinEh)
+            throw new StoreRefusal(400, PayoutErrors.BelowMinimum, $"A payout is at least {PayoutRules.MinEh} EH (0.01 ETH).");
+        if (!PayoutRules.IsAddress(address))
+            throw new StoreRefusal(400, PayoutErrors.BadAddress, "The address must be 0x followed by 40 hexadecimal digits.");
         var s = r.Session;
         await OwnAccount(uid, r);
-        var user = await r.Store.GetPlatformUserAsync(s.PlatformUid!);
-        if (string.IsNullOrEmpty(user?.PhoneNumber))
-            throw new StoreRefusal(403, ErrorCodes.PhoneNotVerified, "A payout needs a verified phone number.");
-        if (!(eth > 0) || eth > int.MaxValue / 1000.0) throw new BadInput("eth must be a positive amount.");
-        var amount = (int)(eth * 1000.0); // the same truncation as the game's deduction
-        if (amount < 1) throw new BadInput("eth is less than 0.001.");
+        await VerifiedPhone(r);
 
         // Stored like the game's own EH deduction, so that deduction with this id replays instead of taking again.
         var (json, replayed) = await r.Store.ApplyChangeAsync(s.AccountId, rid, Fingerprint.EthDeduction(amount), async ctx =>
@@ -80,7 +80,12 @@ public static class FunctionEndpoints
         return Answer(new EthRequestAnswer(rid, amount, result.Balance));
     }
 
-    private static async Task<Ok<FunctionResult<ItemRequestAnswer>>> ItemRequest(ItemRequestPayload? body, [AsParameters] RequestContext r)
+    /// <summary>
+    /// An item request takes its count from the account's item balance (only the operator grants
+    /// items); one request per item stays open until the operator closes it.
+    /// </summary>
+    private static async Task<Ok<FunctionResult<ItemRequestFiled>>> ItemRequest(ItemRequestPayload? body, IPayoutStore payouts,
+        [AsParameters] RequestContext r)
     {
         var p = Payload(body);
         var name = Str(p.Name, "name", Limits.NameMaxLength, allowEmpty: true);
@@ -90,10 +95,22 @@ public static class FunctionEndpoints
         var address = Str(p.Address, "address", Limits.AddressMaxLength, allowEmpty: true);
         _ = Required(p.Flg, "flg");
         var kind = Str(p.Kind, "kind", 32);
+        var rid = p.RequestId is null ? "item-" + Secrets.NewId() : Http.RequestId(Str(p.RequestId, "requestId", Limits.RequestIdMaxLength));
         if (count < 0) throw new BadInput("count must not be negative.");
+        if (kind != PayoutRules.Ruby) throw new BadInput($"kind must be {PayoutRules.Ruby}.");
+        if (count == 0) throw new StoreRefusal(409, ErrorCodes.InsufficientFunds, "There is nothing to hand out.");
+        if (!PayoutRules.IsAddress(address))
+            throw new StoreRefusal(400, PayoutErrors.BadAddress, "The address must be 0x followed by 40 hexadecimal digits.");
         await OwnAccount(uid, r);
-        var number = await r.Store.InsertItemRequestAsync(r.Session.AccountId, name, count, address, date, kind, r.Now);
-        return Answer(new ItemRequestAnswer(number));
+        var (number, balance) = await payouts.FileItemRequestAsync(r.Session.AccountId, name, count, address, date, kind, rid, r.Now);
+        return Answer(new ItemRequestFiled(number, balance));
+    }
+
+    private static async Task VerifiedPhone(RequestContext r)
+    {
+        var user = await r.Store.GetPlatformUserAsync(r.Session.PlatformUid!);
+        if (string.IsNullOrEmpty(user?.PhoneNumber))
+            throw new StoreRefusal(403, ErrorCodes.PhoneNotVerified, "A payout needs a verified phone number.");
     }
 
     private static Ok<FunctionResult<T>> Answer<T>(T data) => TypedResults.Ok(new FunctionResult<T>(data));

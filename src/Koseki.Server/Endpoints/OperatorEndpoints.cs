@@ -27,7 +27,6 @@ public static class OperatorEndpoints
             return TypedResults.Ok(await r.Store.GetRemoteConfigAsync());
         });
         g.MapGet("/sms-outbox", async ([AsParameters] RequestContext r) => TypedResults.Ok(await r.Store.GetOutboxAsync(r.Now)));
-        g.MapGet("/payouts", async ([AsParameters] RequestContext r) => TypedResults.Ok(await r.Store.GetPayoutsAsync()));
         g.MapGet("/analytics/{name}", async (string name, [AsParameters] RequestContext r) =>
             TypedResults.Ok(await r.Store.GetAnalyticsAsync(Http.Text(name, "name", 40), 200)));
         g.MapGet("/ledger-check/{playerId}", async (string playerId, [AsParameters] RequestContext r) =>

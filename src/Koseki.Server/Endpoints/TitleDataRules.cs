@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using Koseki.Contracts;
 
 namespace Koseki.Server.Endpoints;
 
@@ -8,12 +8,8 @@ namespace Koseki.Server.Endpoints;
 /// hold. An operator's edit outside them is refused whole, so no purchase or roll meets a value it
 /// cannot use (a negative pack price once made every purchase of that pack fail).
 /// </summary>
-public static partial class TitleDataRules
+public static class TitleDataRules
 {
-    /// <summary>The month id of the latest lottery results: the year and the month without a leading zero ("20205").</summary>
-    [GeneratedRegex("^[0-9]{4}(1[0-2]|[1-9])$")]
-    private static partial Regex MonthId();
-
     private static readonly Dictionary<string, (long Min, long Max)> Ranges = new()
     {
         ["updated_version"] = (0, int.MaxValue),
@@ -31,6 +27,12 @@ public static partial class TitleDataRules
         ["admob_valve"] = (1, int.MaxValue),
     };
 
+    /// <summary>The keys that hold a 32-bit integer ("eth_mega_price" holds a 64-bit one).</summary>
+    public static IEnumerable<string> IntegerKeys => Ranges.Where(r => r.Value.Max <= int.MaxValue).Select(r => r.Key);
+
+    /// <summary>The range of each integer key, for the console's own checks.</summary>
+    public static IReadOnlyDictionary<string, (long Min, long Max)> IntegerRanges => Ranges;
+
     /// <summary>Throws <see cref="BadInput"/> naming the key when a value is not one the game can use.</summary>
     public static void Check(string key, string value)
     {
@@ -39,9 +41,9 @@ public static partial class TitleDataRules
             if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < range.Min || n > range.Max)
                 throw new BadInput($"{key} must be a whole number from {range.Min} to {range.Max}.");
         }
-        else if (key == "updated_ym" && !MonthId().IsMatch(value))
+        else if (key == "updated_ym" && !MonthLabels.IsLabel(value))
         {
-            throw new BadInput("updated_ym must be a year and a month without a leading zero, e.g. 20205 or 202412.");
+            throw new BadInput("updated_ym must be a month label such as 2026年1月.");
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class RankingScore : Component
 
     public void SetRanking(RankingBoard ranking)
     {
-        Context.Log.Info("success setscoreranking");
+        Context.Log.Debug("success setscoreranking");
         for (var i = 0; i < ranking.Entries.Count && i < 3; i++)
         {
             var panel = i switch { 0 => rankpanel, 1 => rankpanel2, _ => rankpanel3 };
