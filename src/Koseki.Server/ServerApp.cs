@@ -49,7 +49,9 @@ public static class ServerApp
         });
 
         var app = builder.Build();
-        // Outside the error handler, so the audit log records the status the operator saw.
+        // The outer error step answers what the audit step itself fails on (a body over the limit);
+        // the audit stays outside the inner one, so it records the status the operator saw.
+        app.Use(Pipeline.Errors);
         app.UseOperatorAudit();
         app.Use(Pipeline.Errors);
         app.UseRateLimiter();
