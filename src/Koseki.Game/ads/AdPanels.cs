@@ -1,14 +1,16 @@
 using System.Numerics;
-using Koseki.Game.Ads;
+using Koseki.Game.GameScreen;
 using Koseki.Game.Platform;
 
-namespace Koseki.Game.GameScreen;
+namespace Koseki.Game.Ads;
 
 // The ad notice, the bonus offer and its running panel, the ticket-ad label, the promotion dialog,
 // the microblog PIN entry and the share button of the find popup.
-public static partial class GameScene
+public static class AdPanels
 {
-    private static void BuildAdPanels(Position p, Element modal)
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static void Build(Position p, Element modal)
     {
         p.panel25 = BuildAdNotice(p, modal);
         BuildRewardOffer(p, modal);
