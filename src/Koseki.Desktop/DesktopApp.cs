@@ -41,7 +41,9 @@ public sealed partial class DesktopApp : IDisposable
 
         Settings = LoadSettings();
         BeginBackend();
+        _log.Info(StartupMarker.Step("settings read"));
         OpenWindow();
+        _log.Info(StartupMarker.Step("window open"));
         var font = LoadFont();
         var measurer = new FontMeasurer(font);
         using var audio = OpenAudio();
@@ -58,9 +60,11 @@ public sealed partial class DesktopApp : IDisposable
             DataDirectory = _dataDir,
             Settings = Settings,
         };
+        _log.Info(StartupMarker.Step("font, audio and store ready"));
         var game = GameStart.Run(context);
         ConnectBackend(context);
         game.LoadScene(_options.Scene ?? DefaultScene);
+        _log.Info(StartupMarker.Step("scene requested"));
         try
         {
             Loop(game, renderer, device, audio);
@@ -103,7 +107,11 @@ public sealed partial class DesktopApp : IDisposable
             if (last && screenshot is not null) device.CaptureScreen(screenshot);
             device.FlushCaptures();
             Raylib.EndDrawing();
-            if (frame == 1) StartupMarker.FirstFrame("koseki");
+            if (frame == 1)
+            {
+                StartupMarker.FirstFrame("koseki");
+                _log.Info(StartupMarker.Step("first frame drawn"));
+            }
             if (last) break;
         }
     }
