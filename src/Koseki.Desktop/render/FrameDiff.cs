@@ -80,7 +80,7 @@ public sealed class FrameDiff
         }
         else if (c.Kind == DrawKind.Text)
         {
-            float over = c.FontSize * 0.3f;
+            float over = c.FontSize * 0.3f + c.OutlineWidth;
             r = new RectF(r.X - over, r.Y - over, r.W + 2 * over, r.H + 2 * over);
         }
         r = new RectF(r.X - Margin, r.Y - Margin, r.W + 2 * Margin, r.H + 2 * Margin);
@@ -125,6 +125,7 @@ public sealed class FrameDiff
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Rect == b.Rect && a.Color == b.Color && a.CornerRadius == b.CornerRadius && a.Rotation == b.Rotation
         && a.Fill == b.Fill && a.FontSize == b.FontSize && a.Clip == b.Clip
+        && a.Outline == b.Outline && a.OutlineWidth == b.OutlineWidth
         && string.Equals(a.Text, b.Text, StringComparison.Ordinal);
 
     public static bool Overlaps(RectF a, RectF b) =>
