@@ -103,6 +103,13 @@ public sealed class Player : IDisposable
         }
     }
 
+    /// <summary>Steps until no request is on its way to or from the server, then once more so the answers posted to the main thread have run.</summary>
+    public void UntilQuiet()
+    {
+        Until(() => Faults.InFlight == 0);
+        Host.Step();
+    }
+
     /// <summary>
     /// Times out the answers held back by <see cref="FaultHandler.Late"/>: waits until they are the
     /// only requests in flight (so nothing else times out), then moves the clients' time past the time-out.
