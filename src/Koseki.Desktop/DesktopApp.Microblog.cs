@@ -14,7 +14,14 @@ public sealed partial class DesktopApp
     private sealed record AppPair(string consumer_key, string consumer_secret);
 
     /// <summary>The key and secret the embedded peer and the game share: the settings' when set, else this data folder's own.</summary>
+    private readonly object _microblogAppGate = new();
+
     private (string Key, string Secret) EmbeddedMicroblogApp()
+    {
+        lock (_microblogAppGate) return EmbeddedMicroblogAppLocked();
+    }
+
+    private (string Key, string Secret) EmbeddedMicroblogAppLocked()
     {
         if (_embeddedMicroblogApp is { } known) return known;
         var s = Settings ?? new GameSettings();
@@ -52,17 +59,12 @@ public sealed partial class DesktopApp
         return new() { ["Koseki:Microblog:ConsumerKey"] = key, ["Koseki:Microblog:ConsumerSecret"] = secret };
     }
 
-    /// <summary>The settings the game screen uses: with the embedded server, its peer and the shared pair.</summary>
-    private GameSettings GameScreenSettings(Uri backend)
+    /// <summary>The settings the game screen uses: with the embedded server, the pair its peer knows.</summary>
+    private GameSettings GameScreenSettings()
     {
         var s = Settings ?? new GameSettings();
-        if (s.MicroblogApiBaseUrl.Length > 0) return s;
-        if (_server is null)
-        {
-            // A separate game server: its peer, when it has one on, with the configured pair.
-            return s with { MicroblogApiBaseUrl = new Uri(backend, "microblog/").AbsoluteUri };
-        }
+        if (s.MicroblogApiBaseUrl.Length > 0 || s.BackendUrl.Length > 0) return s;
         var (key, secret) = EmbeddedMicroblogApp();
-        return s with { MicroblogApiBaseUrl = new Uri(backend, "microblog/").AbsoluteUri, MicroblogConsumerKey = key, MicroblogConsumerSecret = secret };
+        return s with { MicroblogConsumerKey = key, MicroblogConsumerSecret = secret };
     }
 }

@@ -55,12 +55,13 @@ public sealed class GameServices
     /// The services with the links and ids of the deployment settings: the HTTP clients when the host
     /// has connected to a server, else the local stand-ins.
     /// </summary>
-    public static GameServices Local(HostContext host, GameSettings? settings)
+    /// <param name="microblogBase">Where the microblog service is when the settings leave it to the game server (known later).</param>
+    public static GameServices Local(HostContext host, GameSettings? settings, Func<Task<Uri>>? microblogBase = null)
     {
         var s = settings ?? new GameSettings();
         var c = GameContext.Of(host).Backend;
         IAppPlatform platform = c is null ? new LocalAppPlatform(host) : new HttpAppPlatform(host, c);
-        Uri.TryCreate(s.MicroblogApiBaseUrl, UriKind.Absolute, out var microblogBase);
+        Uri.TryCreate(s.MicroblogApiBaseUrl, UriKind.Absolute, out var microblogUri);
         return new GameServices
         {
             Backend = c is null ? new LocalBackend(host) : new HttpGameBackend(c),
@@ -71,7 +72,10 @@ public sealed class GameServices
             Attribution = new Attribution(host, platform.LogEvent),
             AttributionDevKey = s.AttributionDevKey,
             AttributionCallbackObject = s.AttributionCallbackObject,
-            Microblog = new Social.MicroblogKit(host, new Social.MicroblogSettings(microblogBase, s.MicroblogConsumerKey, s.MicroblogConsumerSecret)),
+            Microblog = new Social.MicroblogKit(host, new Social.MicroblogSettings(microblogUri, s.MicroblogConsumerKey, s.MicroblogConsumerSecret)
+            {
+                Resolve = microblogUri is null ? microblogBase : null,
+            }),
             ShareLink = s.ShareLink,
             LineAppLink = s.LineAppLink,
             BannerAdUnit = s.BannerAdUnitId,

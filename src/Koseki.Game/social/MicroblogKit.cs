@@ -9,7 +9,11 @@ namespace Koseki.Game.Social;
 /// <summary>Where the microblog service is and which application signs. The secret is never logged.</summary>
 public sealed record MicroblogSettings(Uri? ApiBase, string ConsumerKey, string ConsumerSecret)
 {
-    public bool Configured => ApiBase is not null && ConsumerKey.Length > 0 && ConsumerSecret.Length > 0;
+    /// <summary>Finds the API base later (the game server's peer, whose address is known once the server is up).</summary>
+    public Func<Task<Uri>>? Resolve { get; init; }
+    public bool Configured => (ApiBase is not null || Resolve is not null) && ConsumerKey.Length > 0 && ConsumerSecret.Length > 0;
+
+    public async Task<Uri?> ApiBaseAsync() => ApiBase ?? (Resolve is { } r ? await r().ConfigureAwait(false) : null);
     public override string ToString() => $"MicroblogSettings {{ ApiBase = {ApiBase}, key set = {ConsumerKey.Length > 0} }}";
 }
 
@@ -103,7 +107,7 @@ public sealed partial class MicroblogKit : IDisposable
     {
         try
         {
-            var uri = new Uri(Settings.ApiBase!, path);
+            var uri = new Uri(await Settings.ApiBaseAsync().ConfigureAwait(false) ?? throw new UriFormatException("no API base"), path);
             var oauth = OAuth1.SignRequest("POST", uri, form, creds, OAuth1.NewNonce(), UnixSeconds(), extra);
             using var req = new HttpRequestMessage(HttpMethod.Post, uri)
             {
@@ -158,7 +162,7 @@ public sealed partial class MicroblogKit : IDisposable
         if (!temp.TryGetValue("oauth_token", out var token) || !temp.TryGetValue("oauth_token_secret", out var secret)
             || temp.GetValueOrDefault("oauth_callback_confirmed") != "true")
             return (null, "request token answer unreadable");
-        var page = new Uri(Settings.ApiBase!, Microblog.Authorize + "?oauth_token=" + OAuth1.Encode(token)).AbsoluteUri;
+        var page = new Uri((await Settings.ApiBaseAsync().ConfigureAwait(false))!, Microblog.Authorize + "?oauth_token=" + OAuth1.Encode(token)).AbsoluteUri;
         OnMain(() => { if (!_host.Device.OpenUrl(page)) _host.Log.Warn("microblog: the browser did not open; open the sign-in page by hand"); });
 
         string? verifier;
