@@ -8,13 +8,11 @@ public static partial class GameScene
 {
     private static void BuildPages(Position p, Element ui)
     {
-        p.shoppanel = Page(ui, "ShopPanel", "ショップ", "採掘LV・効果音・ツルハシはここで買えます。\n\n準備中です。");
-        p.zukanpanel = Page(ui, "ZukanPanel", "図鑑", "あつめた素材とクリスタルの図鑑です。\n\n準備中です。");
+        p.shoppanel = Page(ui, "ShopPanel", "", "");
+        Shop.ShopPage.Build(p, p.shoppanel);
+        p.zukanpanel = Page(ui, "ZukanPanel", "", "");
+        Collection.ZukanPage.Build(p, p.zukanpanel);
         p.assetpanel = Page(ui, "AssetPanel", "アセット", "手に入れたアセットを確認できます。\n\n準備中です。");
-
-        var master = Ui.At(ui, "MasterPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        master.SetActive(false);
-        p.masterpanel = master;
     }
 
     private static Element Page(Element ui, string name, string title, string body)
@@ -28,8 +26,8 @@ public static partial class GameScene
         page.Position = new Vector3(0, (140 - 200) / 2f, 0);
         page.RaycastTarget = true;
         page.AddComponent(new Image(new Rgba(0.16f, 0.12f, 0.1f, 0.96f)) { CornerRadius = 28 });
-        Ui.Text(page, "Title", title, 56, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 90), Ui.Gold);
-        Ui.Text(page, "Body", body, 36, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(680, 500), Ui.Paper, wrap: true);
+        if (title.Length > 0) Ui.Text(page, "Title", title, 56, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 90), Ui.Gold);
+        if (body.Length > 0) Ui.Text(page, "Body", body, 36, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(680, 500), Ui.Paper, wrap: true);
         page.SetActive(false);
         return page;
     }
