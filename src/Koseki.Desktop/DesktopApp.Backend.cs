@@ -52,6 +52,16 @@ public sealed partial class DesktopApp
         }
     }
 
+    /// <summary>No game will run: the embedded server, if it started, is stopped again.</summary>
+    private void AbandonBackend()
+    {
+        try { _backendUrl?.Wait(ServerStartLimit); } catch (AggregateException) { }
+        if (_server is null) return;
+        try { _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
+        catch (Exception e) { _log.Warn($"embedded game server stop: {e.Message}"); }
+        _server = null;
+    }
+
     private void StopBackend(HostContext context)
     {
         BackendConnection.Disconnect(context);

@@ -54,7 +54,11 @@ public sealed partial class DesktopApp
         if (_typed.Length > 0) game.TypeText(_typed.ToString());
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // Escape ends typing in a text entry; with none in use it quits, like the close button.
+            if (k == KeyboardKey.Escape && game.FocusedInput is null) { _log.Info("Escape pressed: quitting"); _quitSignalled = true; continue; }
             if (KeyMap.From(k) is { } code) game.Key(code);
+        }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k) && KeyMap.From(k) is { } code) game.Key(code);
     }

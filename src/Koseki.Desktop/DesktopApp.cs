@@ -14,7 +14,7 @@ namespace Koseki.Desktop;
 /// <summary>The window, its frame loop and the services it hands the game.</summary>
 public sealed partial class DesktopApp : IDisposable
 {
-    public const string DefaultScene = Koseki.Game.GameScreen.GameScene.Name;
+    public const string DefaultScene = Koseki.Game.Title.TitleScene.Name;
     private readonly DesktopOptions _options;
     private readonly string _dataDir;
     private readonly string _assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -27,7 +27,7 @@ public sealed partial class DesktopApp : IDisposable
         _options = options;
         _dataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        _log = new FileLog(dataDir);
+        _log = new FileLog(dataDir) { ConsoleDebug = options.Verbose };
     }
 
     /// <summary>The deployment settings, loaded at start.</summary>
@@ -40,8 +40,13 @@ public sealed partial class DesktopApp : IDisposable
             _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
 
         Settings = LoadSettings();
+        if (StartupChecks.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay);
         BeginBackend();
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            AbandonBackend();
+            return NoDisplay(StartupChecks.WindowFailed(Environment.GetEnvironmentVariable));
+        }
         var font = LoadFont();
         var measurer = new FontMeasurer(font);
         using var audio = OpenAudio();
@@ -106,6 +111,16 @@ public sealed partial class DesktopApp : IDisposable
             if (frame == 1) StartupMarker.FirstFrame("koseki");
             if (last) break;
         }
+    }
+
+    /// <summary>Exit code of a start without a display (the message goes to the log and the console).</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private int NoDisplay(string message)
+    {
+        _log.Error(message);
+        Console.Error.WriteLine($"koseki: {message}");
+        return NoDisplayExitCode;
     }
 
     /// <summary>Focus lost or minimised pauses the game; regaining it resumes.</summary>

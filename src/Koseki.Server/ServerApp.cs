@@ -20,7 +20,11 @@ public static class ServerApp
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Koseki"));
         builder.Services.TryAddTimeProvider();
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton(sp => (IPayoutStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
+            ?? throw new InvalidOperationException("The store does not keep the chat."));
+        builder.Services.Configure<ChatOptions>(builder.Configuration.GetSection("Koseki:Chat"));
         builder.Services.Configure<Microblog.MicroblogOptions>(builder.Configuration.GetSection("Koseki:Microblog"));
         builder.Services.AddSingleton(sp => (IMicroblogStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddProblemDetails();
@@ -50,6 +54,8 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Outside the error handler, so the audit log records the status the operator saw.
+        app.UseOperatorAudit();
         app.Use(Errors);
         app.UseRateLimiter();
         app.MapGame();
@@ -59,6 +65,8 @@ public static class ServerApp
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
+        app.MapChat();
+        app.MapPayouts();
         app.MapConsole();
         app.MapMicroblog();
         return app;

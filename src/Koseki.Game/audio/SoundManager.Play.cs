@@ -50,7 +50,7 @@ public sealed partial class SoundManager
         // The switch is checked first so a switched-off effect logs the same way by name or index.
         if (!IsSeOn())
         {
-            Context.Log.Info("isFalse?");
+            Context.Log.Debug("isFalse?");
             return null;
         }
         return PlaySe(GetSeIndex(name));
@@ -60,7 +60,7 @@ public sealed partial class SoundManager
     {
         if (!IsSeOn())
         {
-            Context.Log.Info("isFalse?");
+            Context.Log.Debug("isFalse?");
             return null;
         }
         if (bgmSource is null || (uint)index >= (uint)seClips.Count) return null;

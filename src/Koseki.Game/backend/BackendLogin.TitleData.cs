@@ -14,7 +14,7 @@ public sealed partial class BackendLogin
 
     public void OnSuccess(Dictionary<string, string> data)
     {
-        BackendLog.Info("データの取得に成功しました");
+        BackendLog.Debug("データの取得に成功しました");
         Apply(data, Context.Store);
     }
 
@@ -34,7 +34,7 @@ public sealed partial class BackendLogin
         }
         Int(data, "updated_version", v =>
         {
-            BackendLog.Info($"updated_version : {v}, MyUpdateVersion : {store.GetInt("MyUpdateVersion", 0)}");
+            BackendLog.Debug($"updated_version : {v}, MyUpdateVersion : {store.GetInt("MyUpdateVersion", 0)}");
             GlobalValue.isUpdateVersion = v > ReleaseVersion;
         });
         if (data.TryGetValue("notification_update", out var note) && note != GlobalValue.MyNotificationUpdateVersion)

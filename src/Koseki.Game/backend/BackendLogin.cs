@@ -144,7 +144,7 @@ public sealed partial class BackendLogin : Component
 
     public void OnSuccessAdd(ModifyResult result)
     {
-        BackendLog.Info(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
+        BackendLog.Debug(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
         if (result.VirtualCurrency == "PZ") GlobalValue.MyPoint2 = result.Balance;
         else GlobalValue.MyPoint = result.Balance;
     }

@@ -29,15 +29,15 @@ public sealed class ManageAuth : Component
 
     protected internal override void Start()
     {
-        Log.Info("start dayo");
-        Log.Info(dependencyStatus);
+        Log.Debug("start dayo");
+        Log.Debug(dependencyStatus);
         auth = BackendConnection.For(Context)?.Platform;
         if (auth == null) { Log.Error("Could not resolve all dependencies: " + dependencyStatus); return; }
         auth.CheckReadiness(status =>
         {
             dependencyStatus = status;
-            Log.Info(status);
-            if (status == "Available") Log.Info("the app platform is initialised");
+            Log.Debug(status);
+            if (status == "Available") Log.Debug("the app platform is initialised");
             else Log.Error("Could not resolve all dependencies: " + status);
         }, e =>
         {

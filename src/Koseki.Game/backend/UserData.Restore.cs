@@ -14,7 +14,7 @@ public sealed partial class UserData
 
     public void OnSuccessGettingPlayerData(Dictionary<string, UserDataRecord> data)
     {
-        BackendLog.Info("ユーザー(プレイヤー)データの取得に成功しました");
+        BackendLog.Debug("ユーザー(プレイヤー)データの取得に成功しました");
         try { Restore(data, TodayNow, Context.Store); }
         catch (FormatException e) { BackendLog.Warn("player data restore stopped: " + e.Message); }
         Audit();
@@ -98,8 +98,8 @@ public sealed partial class UserData
         if (GlobalValue.GetPanel(2) == 1) consumed += 200_000_000;
         if (GlobalValue.GetPanel(18) == 1) consumed += 2_000_000_000;
         var total = GlobalValue.GetTotalCount(AuditMonth);
-        BackendLog.Info("consume:" + consumed.ToString(CultureInfo.InvariantCulture));
-        BackendLog.Info("totalcount:" + total.ToString(CultureInfo.InvariantCulture));
+        BackendLog.Debug("consume:" + consumed.ToString(CultureInfo.InvariantCulture));
+        BackendLog.Debug("totalcount:" + total.ToString(CultureInfo.InvariantCulture));
         return total - consumed;
     }
 

@@ -34,8 +34,8 @@ public sealed partial class UserData : Component
         client.UpdateUserData(new Dictionary<string, string> { [key] = value }, DataPermission.Private,
             r =>
             {
-                BackendLog.Info("ユーザー(プレイヤー)データの更新に成功しました");
-                BackendLog.Info("keys written: " + r.KeysWritten.ToString(CultureInfo.InvariantCulture));
+                BackendLog.Debug("ユーザー(プレイヤー)データの更新に成功しました");
+                BackendLog.Debug("keys written: " + r.KeysWritten.ToString(CultureInfo.InvariantCulture));
                 onSuccess?.Invoke();
             },
             e =>
@@ -43,7 +43,7 @@ public sealed partial class UserData : Component
                 BackendLog.Warn("ユーザー(プレイヤー)データの更新に失敗しました : " + e.GenerateErrorReport());
                 onError?.Invoke(HttpGameBackend.ToError(e));
             });
-        BackendLog.Info("プレイヤー(ユーザー)データの更新開始");
+        BackendLog.Debug("プレイヤー(ユーザー)データの更新開始");
         UpdatePlayerStatistics(client, statistics);
     }
 
@@ -52,9 +52,9 @@ public sealed partial class UserData : Component
     public static void UpdatePlayerStatistics(GameBackendClient client, List<StatisticUpdate> statistics)
     {
         client.UpdatePlayerStatistics(statistics,
-            _ => BackendLog.Info("スコア(統計情報)の更新が成功しました"),
+            _ => BackendLog.Debug("スコア(統計情報)の更新が成功しました"),
             e => BackendLog.Error("スコア(統計情報)更新に失敗しました\n" + e.GenerateErrorReport()));
-        BackendLog.Info("スコア(統計情報)の更新開始");
+        BackendLog.Debug("スコア(統計情報)の更新開始");
     }
 
     /// <summary>The statistics in their fixed order, for the month of <paramref name="month"/>.</summary>
@@ -81,7 +81,7 @@ public sealed partial class UserData : Component
 
     public void GetUserData()
     {
-        BackendLog.Info("プレイヤー(ユーザー)データの取得開始");
+        BackendLog.Debug("プレイヤー(ユーザー)データの取得開始");
         Client.GetUserData(OnSuccessGettingPlayerData,
             e => BackendLog.Warn("ユーザー(プレイヤー)データの取得に失敗しました : " + e.GenerateErrorReport()));
     }

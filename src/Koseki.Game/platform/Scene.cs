@@ -81,5 +81,8 @@ public sealed class SceneRegistry
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The registered scene names, sorted.</summary>
+    public IReadOnlyList<string> Names => _builders.Keys.Order(StringComparer.Ordinal).ToArray();
+
     internal Action<Scene>? Get(string name) => _builders.TryGetValue(name, out var b) ? b : null;
 }
