@@ -12,8 +12,11 @@ public static class ZukanPage
     public const float CellWidth = 182, CellHeight = 250, Gap = 10, HeaderHeight = 64;
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    public static Element Build(Position p, Element page)
+    public const string Name = "ZukanPanel";
+
+    public static Element Build(Position p, Element ui)
     {
+        var page = Ui.Page(ui, Name, "", "");
         Ui.Text(page, "ZukanTitle", "図鑑", 50, new Vector2(0, 1), new Vector2(130, -62), new Vector2(220, 70), Ui.Gold);
         var button = Ui.TextButton(page, "ZukanReceive", "受け取り申請", new Vector2(1, 1), new Vector2(-150, -62), new Vector2(250, 76), p.OnZukan, 30);
         button.Element.Find("Text")!.GetComponent<Label>()!.fontSize = 30;
@@ -45,7 +48,7 @@ public static class ZukanPage
         for (var i = 0; i < 100; i++) CrystalCell(p, content, (CryptoCrystalKinds)i, i, y);
         y += Rows(100);
         content.SizeDelta = new Vector2(0, y + Gap);
-        return view;
+        return page;
     }
 
     private static float Rows(int n) => (n + Columns - 1) / Columns * (CellHeight + Gap);

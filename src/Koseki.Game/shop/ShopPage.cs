@@ -28,8 +28,12 @@ public static class ShopPage
         (PanelKinds.SE_Original, "オリジナル効果音"),
     ];
 
-    public static ShopController Build(Position p, Element page)
+    public const string Name = "ShopPanel";
+
+    /// <summary>The page, hidden; the controller's master-pickaxe row is set here too.</summary>
+    public static Element Build(Position p, Element ui)
     {
+        var page = Ui.Page(ui, Name, "", "");
         var shop = page.AddComponent(new ShopController { Game = p, Backend = p.Backend as IShopBackend ?? new Backend.LocalBackend(page.Host?.Context ?? Ambient.Current) });
 
         var head = Ui.At(page, "ShopHead", Top, new Vector2(0, -78), new Vector2(RowWidth, 120));
@@ -104,7 +108,7 @@ public static class ShopPage
                 panel.selectedMark = mark.Element;
             }
         }
-        return shop;
+        return page;
     }
 
     private static Element List(Element page, string name)

@@ -3,7 +3,7 @@ using Koseki.Contracts;
 using Koseki.Game.Backend.Http;
 using Koseki.Game.Platform;
 
-namespace Koseki.Game.Backend.RankingBoards;
+namespace Koseki.Game.Backend.Functions;
 
 /// <summary>
 /// The callable functions of the app platform and its anonymous sign-in. Tasks complete off the main

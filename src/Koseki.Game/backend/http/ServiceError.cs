@@ -26,6 +26,8 @@ public sealed class ClientOptions
 {
     public required Uri BaseUrl { get; init; }
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>What the time-outs run on; tests pass a fake one and move it instead of waiting.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
     /// <summary>Sent as a header so one server can tell deployments apart; a setting, never a literal in logic.</summary>
     public string TitleId { get; init; } = "";
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Koseki.Game.Platform;
 
-namespace Koseki.Game.GameScreen;
+namespace Koseki.Game.Platform.UI;
 
-/// <summary>Small builders for the screen's plates, texts and buttons (design units, y up from the parent's bottom-left).</summary>
-internal static class Ui
+/// <summary>
+/// Small builders for plates, texts, buttons and modal panels in the game's look (design units, y up
+/// from the parent's bottom-left). Every screen builds its elements with these.
+/// </summary>
+public static class Ui
 {
     public static readonly Rgba Ink = new(0.16f, 0.11f, 0.06f);
     public static readonly Rgba Paper = new(0.98f, 0.95f, 0.88f);
@@ -58,6 +60,29 @@ internal static class Ui
         root.SetActive(false);
         return (root, plate);
     }
+
+    /// <summary>
+    /// A tab page between the top bar and the tab bar, hidden; it takes the pointers so the field
+    /// beneath is not dug.
+    /// </summary>
+    public static Element Page(Element parent, string name, string title, string body)
+    {
+        var page = parent.Child(name);
+        page.AnchorMin = Vector2.Zero;
+        page.AnchorMax = Vector2.One;
+        page.Pivot = new Vector2(0.5f, 0.5f);
+        page.SizeDelta = new Vector2(-24, -(TopBarHeight + TabBarHeight));
+        page.Position = new Vector3(0, (TabBarHeight - TopBarHeight) / 2f, 0);
+        page.RaycastTarget = true;
+        page.AddComponent(new Image(new Rgba(0.16f, 0.12f, 0.1f, 0.96f)) { CornerRadius = 28 });
+        Text(page, "Title", title, 56, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 90), Gold);
+        Text(page, "Body", body, 36, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(680, 500), Paper, wrap: true);
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>Design units the screen's top bar and tab bar take from the page area.</summary>
+    public const float TopBarHeight = 200, TabBarHeight = 140;
 
     /// <summary>A modal panel with a body text and one close button.</summary>
     public static Element Notice(Element parent, string name, string title, string body, Action onClose, string close = "閉じる")

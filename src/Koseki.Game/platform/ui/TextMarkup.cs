@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>A piece of text of one style; <see cref="LineBreak"/> runs end a line.</summary>
 public readonly record struct TextRun(string Text, float? Size, Rgba? Color, bool LineBreak = false);

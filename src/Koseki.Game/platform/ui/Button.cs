@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>Clicks on release over the same button. Its element's graphics darken while pressed.</summary>
 public sealed class Button : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>Text laid out in lines of styled runs, measured with the host's font.</summary>
 internal sealed class TextLayout

@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>A component that draws into its element's rect.</summary>
 public abstract class Graphic : Component

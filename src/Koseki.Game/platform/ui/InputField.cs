@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>
 /// A one-line text entry: a press on it takes the keyboard; Enter, Escape or a press elsewhere ends

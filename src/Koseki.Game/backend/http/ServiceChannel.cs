@@ -30,11 +30,13 @@ public sealed class ServiceChannel : IDisposable
     }
 
     public IMainThreadDispatcher MainThread => _main;
+    /// <summary>What the time-outs run on.</summary>
+    public TimeProvider Time => _options.Time;
 
     /// <summary>Sends and decodes; throws <see cref="ServiceException"/> for every kind of failure.</summary>
     public async Task<TResponse> SendAsync<TResponse>(HttpMethod method, string path, object? body, string? bearer)
     {
-        using var cts = new CancellationTokenSource(_options.RequestTimeout);
+        using var cts = new CancellationTokenSource(_options.RequestTimeout, _options.Time);
         using var request = new HttpRequestMessage(method, path.TrimStart('/'));
         if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);

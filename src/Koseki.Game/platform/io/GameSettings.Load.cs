@@ -2,7 +2,8 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 
-// Reading the settings files is file-system work, so it lives in platform/IO with the store.
+// Reading the settings files is file-system work, so this part of the record lives in platform/io
+// with the store (the one folder of the core that touches files), in the record's own namespace.
 namespace Koseki.Game.Platform.Settings;
 
 public sealed partial record GameSettings

@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 

@@ -17,7 +17,7 @@ public sealed partial class AppPlatformClient
             {
                 codeSent?.Invoke(r.VerificationId);
                 if (autoRetrievalTimedOut is not null)
-                    _ = Task.Delay(TimeSpan.FromMilliseconds(r.TimeoutMs)).ContinueWith(_ => _channel.MainThread.Post(autoRetrievalTimedOut), TaskScheduler.Default);
+                    _ = Task.Delay(TimeSpan.FromMilliseconds(r.TimeoutMs), _channel.Time).ContinueWith(_ => _channel.MainThread.Post(autoRetrievalTimedOut), TaskScheduler.Default);
             },
             verificationFailed);
     }

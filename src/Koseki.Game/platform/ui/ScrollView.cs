@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>
 /// A vertical scroll area: its element is the viewport (children are clipped to it) and

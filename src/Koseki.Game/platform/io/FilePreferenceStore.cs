@@ -1,4 +1,4 @@
-// platform/IO is the one place of the game core that touches the file system.
+// platform/io is the one place of the game core that touches the file system.
 // Everything else reaches files only through what the host hands it.
 namespace Koseki.Game.Platform.IO;
 

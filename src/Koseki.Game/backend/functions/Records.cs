@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Koseki.Game.Backend.Http;
 
-namespace Koseki.Game.Backend.RankingBoards;
+namespace Koseki.Game.Backend.Functions;
+
+// The records the callable functions take and give.
 
 /// <summary>One row of the ranking.</summary>
 public sealed class RankingEntry

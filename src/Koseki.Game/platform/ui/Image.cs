@@ -1,4 +1,4 @@
-namespace Koseki.Game.Platform;
+namespace Koseki.Game.Platform.UI;
 
 /// <summary>A sprite by asset name, or a plain rounded plate when there is none.</summary>
 public sealed class Image : Graphic
