@@ -18,7 +18,7 @@ public static class ServerApp
         var options = builder.Configuration.GetSection("Koseki").Get<ServerOptions>() ?? new ServerOptions();
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Koseki"));
         builder.Services.TryAddTimeProvider();
-        builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+        builder.Services.AddSingleton<IGameStore>(sp => CreateStore(options, builder.Environment.ContentRootPath, sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.
@@ -69,13 +69,13 @@ public static class ServerApp
         if (string.IsNullOrEmpty(o.OperatorKey)) app.Logger.LogInformation("No operator key set: operator endpoints are off");
     }
 
-    public static IGameStore CreateStore(ServerOptions o, string contentRoot) => o.Storage.ToLowerInvariant() switch
+    public static IGameStore CreateStore(ServerOptions o, string contentRoot, TimeProvider? time = null) => o.Storage.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
-            ? Path.Combine(contentRoot, "data", "koseki-server.db") : o.ConnectionString),
+            ? Path.Combine(contentRoot, "data", "koseki-server.db") : o.ConnectionString) { Time = time ?? TimeProvider.System },
         "postgres" or "postgresql" => new PostgresGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
             ? throw new InvalidOperationException("Koseki:ConnectionString must be set for PostgreSQL storage.") : o.ConnectionString,
-            o.PostgresMaxPoolSize),
+            o.PostgresMaxPoolSize, o.PostgresWriters) { Time = time ?? TimeProvider.System },
         _ => throw new InvalidOperationException($"Unknown storage '{o.Storage}' (sqlite or postgres)."),
     };
 

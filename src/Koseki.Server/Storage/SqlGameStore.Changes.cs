@@ -15,34 +15,41 @@ public abstract partial class SqlGameStore
     public async Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
         Func<IChangeContext, Task<string>> body, long now)
     {
-        if (await Replay(accountId, requestId, fingerprint) is { } first) return (first, true);
         try
         {
-            var json = await Write(async (c, tx) =>
-            {
-                var result = await body(new ChangeContext(this, c, tx, accountId, requestId, now));
-                // The primary key on (account, request id) is what makes a resend count once.
-                await Exec(c, tx, "INSERT INTO change_requests (account_id, request_id, fingerprint, result_json, created_at) VALUES (@a, @r, @f, @j, @now)",
-                    ("a", accountId), ("r", requestId), ("f", fingerprint), ("j", result), ("now", now));
-                return result;
-            });
-            return (json, false);
+            return await Enqueue(accountId, now, (c, tx, at) => ApplyUnit(c, tx, accountId, requestId, fingerprint, body, at));
         }
-        catch (Exception e) when (IsUniqueViolation(e) || e is StoreRefusal)
+        catch (Exception e) when (IsUniqueViolation(e))
         {
-            // A twin of this request committed first: answer as it did.
-            if (await Replay(accountId, requestId, fingerprint) is { } won) return (won, true);
+            // A twin committed on another node while this one waited for the account lock (too late
+            // for the lookup to see it): answer as it did.
+            if (await FindRequestAsync(accountId, requestId) is { } seen) return (Replay(seen.Fingerprint, fingerprint, seen.ResultJson), true);
             throw;
         }
     }
 
-    private async Task<string?> Replay(string accountId, string requestId, string fingerprint)
+    private async Task<(string, bool)> ApplyUnit(DbConnection c, DbTransaction tx, string accountId, string requestId, string fingerprint,
+        Func<IChangeContext, Task<string>> body, long now)
     {
-        if (await FindRequestAsync(accountId, requestId) is not { } seen) return null;
-        if (seen.Fingerprint != fingerprint)
-            throw new StoreRefusal(409, ErrorCodes.RequestIdConflict, "This request id was already used for a different change.");
-        return seen.ResultJson;
+        // The account lock and the replay lookup in one statement, inside the write.
+        var found = await Query(c, tx,
+            "SELECT a.credit_anchor, r.fingerprint, r.result_json FROM accounts a " +
+            "LEFT JOIN change_requests r ON r.account_id = a.id AND r.request_id = @r WHERE a.id = @a" + ForUpdateOf("a"),
+            r => (Anchor: L(r, 0), Fingerprint: NS(r, 1), Json: NS(r, 2)), ("a", accountId), ("r", requestId));
+        if (found.Count == 0) throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.");
+        var (anchor, seenFingerprint, seenJson) = found[0];
+        if (seenJson is not null) return (Replay(seenFingerprint!, fingerprint, seenJson), true);
+
+        var result = await body(new ChangeContext(this, c, tx, accountId, requestId, now, anchor));
+        // The primary key on (account, request id) is what makes a resend count once.
+        await Exec(c, tx, "INSERT INTO change_requests (account_id, request_id, fingerprint, result_json, created_at) VALUES (@a, @r, @f, @j, @now)",
+            ("a", accountId), ("r", requestId), ("f", fingerprint), ("j", result), ("now", now));
+        return (result, false);
     }
+
+    private static string Replay(string seenFingerprint, string fingerprint, string json) =>
+        seenFingerprint == fingerprint ? json
+            : throw new StoreRefusal(409, ErrorCodes.RequestIdConflict, "This request id was already used for a different change.");
 
     public Task<Dictionary<string, int>> GetBalancesAsync(string accountId) => Read(async c =>
         (await Query(c, null, "SELECT currency, balance FROM balances WHERE account_id = @a", r => (S(r, 0), (int)L(r, 1)), ("a", accountId)))
@@ -55,20 +62,28 @@ public abstract partial class SqlGameStore
             "FROM balances b WHERE b.account_id = @a ORDER BY b.currency",
             r => new LedgerCheck(S(r, 0), L(r, 1), L(r, 2)), ("a", accountId)));
 
-    private sealed class ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId, long now)
-        : IChangeContext
+    private sealed partial class ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId,
+        long now, long anchor) : IChangeContext
     {
         public string AccountId => accountId;
         public long Now => now;
+        private long _anchor = anchor;
 
-        public async Task<long> LockAccountAsync()
+        // For the operations features add in their own files.
+        private SqlGameStore Store => store;
+        private string RequestId => requestId;
+        private Task<int> ExecAsync(string sql, params (string, object?)[] ps) => Exec(c, tx, sql, ps);
+        private Task<object?> ScalarAsync(string sql, params (string, object?)[] ps) => Scalar(c, tx, sql, ps);
+        private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] ps) => Query(c, tx, sql, map, ps);
+
+        // Already locked by the store, with the replay lookup.
+        public Task<long> LockAccountAsync() => Task.FromResult(_anchor);
+
+        public async Task SetCreditAnchorAsync(long anchorMs)
         {
-            var v = await Scalar(c, tx, "SELECT credit_anchor FROM accounts WHERE id = @a" + store.ForUpdate, ("a", accountId));
-            return v is null or DBNull ? throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.") : Convert.ToInt64(v);
+            await Exec(c, tx, "UPDATE accounts SET credit_anchor = @v WHERE id = @a", ("v", anchorMs), ("a", accountId));
+            _anchor = anchorMs;
         }
-
-        public Task SetCreditAnchorAsync(long anchorMs) =>
-            Exec(c, tx, "UPDATE accounts SET credit_anchor = @v WHERE id = @a", ("v", anchorMs), ("a", accountId));
 
         public async Task<long> GetBalanceAsync(string currency) =>
             Convert.ToInt64(await Scalar(c, tx, "SELECT balance FROM balances WHERE account_id = @a AND currency = @c", ("a", accountId), ("c", currency)) ?? 0L);
