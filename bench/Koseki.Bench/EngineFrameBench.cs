@@ -15,8 +15,8 @@ public class EngineFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        SceneRegistry.Register("BenchEmpty", static _ => { });
         _empty = new HeadlessHost();
+        _empty.Scenes.Register("BenchEmpty", static _ => { });
         _empty.LoadScene("BenchEmpty");
         _start = new HeadlessHost();
         _start.LoadScene("Start");

@@ -19,7 +19,7 @@ public class SoundManagerBench
         _host = new HeadlessHost();
         _host.Audio.Clips[SoundNames.SeFolder] = [.. SoundNames.AllEffects];
         _host.Audio.Clips[SoundNames.BgmFolder] = [.. SoundNames.AllMusic];
-        SceneRegistry.Register("BenchSound", static s => SoundManager.PlaceIn(s));
+        _host.Scenes.Register("BenchSound", static s => SoundManager.PlaceIn(s));
         _host.LoadScene("BenchSound");
         _sm = SoundManager.Instance!;
         _se = _host.Audio.Channels.Skip(1).ToArray<IAudioChannel>();

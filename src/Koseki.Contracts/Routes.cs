@@ -36,6 +36,31 @@ public static class Routes
     public const string Operator = Prefix + "/operator";
     public const string OperatorKeyHeader = "X-Operator-Key";
 
+    // shop: every purchase is one server transaction
+    public const string ShopPurchase = Prefix + "/game/shop/purchase";
+
+    // ads: the microblog peer under its own base (paths as the real service's), and its operator view
+    public const string MicroblogBase = "/microblog";
+    public const string OperatorMicroblogPosts = Operator + "/microblog/posts";
+    public const string OperatorMicroblogMedia = Operator + "/microblog/media"; // + /{id}
+    public const string OperatorMicroblogExpireTokens = Operator + "/microblog/tokens/expire";
+
+    // chat: one room; messages by id, changes by sequence number
+    public const string ChatMessages = Prefix + "/chat/messages";              // GET ?after={seq}, POST
+    public static string ChatMessage(long id) => $"{ChatMessages}/{id}";        // DELETE (own only)
+    public static string ChatReport(long id) => $"{ChatMessages}/{id}/report";  // POST
+    public const string OperatorChat = Operator + "/chat";
+    public const string OperatorChatReports = OperatorChat + "/reports";        // GET
+    public static string OperatorChatHide(long id) => $"{OperatorChat}/messages/{id}/hide"; // POST
+
+    // payouts: item balances of the game, and the operator's payout, lottery and account work
+    public const string Items = Prefix + "/game/items";
+    public const string OperatorPayouts = Operator + "/payouts";
+    public const string OperatorLottery = Operator + "/lottery";
+    public const string OperatorAccounts = Operator + "/accounts";
+    public const string OperatorAudit = Operator + "/audit";
+    public const string OperatorCharts = Operator + "/charts";
+
     public static string Function(string region, string name) =>
         $"{Functions}/{Uri.EscapeDataString(region)}/{Uri.EscapeDataString(name)}";
 }

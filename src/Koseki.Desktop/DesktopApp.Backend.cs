@@ -1,3 +1,4 @@
+using Koseki.Game;
 using Koseki.Game.Backend;
 using Koseki.Game.Platform;
 using Koseki.Server;
@@ -18,11 +19,10 @@ public sealed partial class DesktopApp
     private void BeginBackend() => _backendUrl = Task.Run(ResolveBackendUrl);
 
     /// <summary>Connects both clients before the first scene and puts the login on the persistent scene.</summary>
-    private void ConnectBackend(HostContext context)
+    private void ConnectBackend(GameContext context)
     {
         var url = (_backendUrl ?? Task.Run(ResolveBackendUrl)).GetAwaiter().GetResult();
-        var connection = BackendConnection.Connect(context, url, Settings?.BackendTitleId ?? "");
-        BackendLogin.Install(context, connection);
+        GameStart.Connect(context, url, Settings?.BackendTitleId ?? "");
     }
 
     private Uri ResolveBackendUrl()
@@ -50,6 +50,16 @@ public sealed partial class DesktopApp
             _log.Error($"embedded game server did not start: {e.GetType().Name}: {e.Message}; the game runs without a server");
             return Unreachable;
         }
+    }
+
+    /// <summary>No game will run: the embedded server, if it started, is stopped again.</summary>
+    private void AbandonBackend()
+    {
+        try { _backendUrl?.Wait(ServerStartLimit); } catch (AggregateException) { }
+        if (_server is null) return;
+        try { _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
+        catch (Exception e) { _log.Warn($"embedded game server stop: {e.Message}"); }
+        _server = null;
     }
 
     private void StopBackend(HostContext context)

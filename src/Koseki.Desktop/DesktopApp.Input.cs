@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Koseki.Desktop.Input;
 using Koseki.Game.Platform;
 using Raylib_cs;
 
@@ -11,6 +12,8 @@ public sealed partial class DesktopApp
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly Dictionary<int, Vector2> _touchesNow = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<MouseButtonEvents.Transition> _transitions = new();
+    private MouseButtonEvents? _buttons;
 
     /// <summary>The mouse (id 0) and touch points (ids 1..n), in design units; text and keys.</summary>
     private void ReadInput(GameHost game, Letterbox box)
@@ -19,6 +22,11 @@ public sealed partial class DesktopApp
         var toRender = RenderPerScreen();
         var mouse = Raylib.GetMousePosition() * toRender;
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Every press and release since the last frame, in order, then where the mouse is now:
+        // a tap whose press and release fell between two frames still presses and releases.
+        _transitions.Clear();
+        _buttons?.Drain(_transitions);
+        foreach (var t in _transitions) _pointers.Add(new PointerSample(0, box.ToDesign(t.Position * toRender), t.Down));
         _pointers.Add(new PointerSample(0, box.ToDesign(mouse), mouseDown));
 
         _touchesNow.Clear();
@@ -46,7 +54,11 @@ public sealed partial class DesktopApp
         if (_typed.Length > 0) game.TypeText(_typed.ToString());
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // Escape ends typing in a text entry; with none in use it quits, like the close button.
+            if (k == KeyboardKey.Escape && game.FocusedInput is null) { _log.Info("Escape pressed: quitting"); _quitSignalled = true; continue; }
             if (KeyMap.From(k) is { } code) game.Key(code);
+        }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k) && KeyMap.From(k) is { } code) game.Key(code);
     }

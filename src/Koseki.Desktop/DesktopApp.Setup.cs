@@ -11,11 +11,13 @@ public sealed partial class DesktopApp
 {
     public const string Title = "鉱石 Koseki";
 
-    private void OpenWindow()
+    /// <summary>Opens the window; false when there is no display to open it on.</summary>
+    private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(414, 896, Title);
+        if (!Raylib.IsWindowReady()) return false;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var (w, h) = Letterbox.InitialWindow(mw, mh);
@@ -23,8 +25,11 @@ public sealed partial class DesktopApp
         if (mw > 0 && mh > 0) Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
         Raylib.SetWindowMinSize(207, 448);
         Raylib.SetTargetFPS(60);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape first ends typing in a text entry (see ReadInput)
         _log.Info($"window {w}x{h} on a {mw}x{mh} monitor");
+        _buttons = new Input.MouseButtonEvents(_log);
+        _buttons.Install();
+        return true;
     }
 
     private TrueTypeFont? LoadFont()
@@ -46,7 +51,12 @@ public sealed partial class DesktopApp
     private AudioOutput OpenAudio()
     {
         var clips = new ClipLibrary(_assets);
+        // Quiet while the device opens: "running silent" below is the one line about a missing one.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AlsaErrors.Restore();
         if (Raylib.IsAudioDeviceReady()) return new AudioOutput(new RaylibAudioDevice(clips, _log), true);
         _log.Warn("audio: no sound device; running silent");
         return new AudioOutput(new SilentAudioDevice(clips), false);

@@ -4,6 +4,7 @@ using Koseki.Desktop.Audio;
 using Koseki.Desktop.Host;
 using Koseki.Desktop.Render;
 using Koseki.Desktop.Text;
+using Koseki.Game;
 using Koseki.Game.Platform;
 using Koseki.Game.Platform.Settings;
 using Raylib_cs;
@@ -26,7 +27,7 @@ public sealed partial class DesktopApp : IDisposable
         _options = options;
         _dataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        _log = new FileLog(dataDir);
+        _log = new FileLog(dataDir) { ConsoleDebug = options.Verbose };
     }
 
     /// <summary>The deployment settings, loaded at start.</summary>
@@ -39,14 +40,19 @@ public sealed partial class DesktopApp : IDisposable
             _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
 
         Settings = LoadSettings();
+        if (StartupChecks.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay);
         BeginBackend();
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            AbandonBackend();
+            return NoDisplay(StartupChecks.WindowFailed(Environment.GetEnvironmentVariable));
+        }
         var font = LoadFont();
         var measurer = new FontMeasurer(font);
         using var audio = OpenAudio();
         using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
         var device = new DesktopDevice(_log, AssumeOnline());
-        var context = new HostContext
+        var context = new GameContext
         {
             Clock = new SystemClock(),
             Text = measurer,
@@ -55,10 +61,10 @@ public sealed partial class DesktopApp : IDisposable
             Log = _log,
             Store = OpenStore(),
             DataDirectory = _dataDir,
+            Settings = Settings,
         };
-        var game = new GameHost(context);
+        var game = GameStart.Run(context);
         ConnectBackend(context);
-        Koseki.Game.GameScreen.GameServices.Use(context, Koseki.Game.GameScreen.GameServices.Local(context, Settings));
         game.LoadScene(_options.Scene ?? DefaultScene);
         try
         {
@@ -105,6 +111,16 @@ public sealed partial class DesktopApp : IDisposable
             if (frame == 1) StartupMarker.FirstFrame("koseki");
             if (last) break;
         }
+    }
+
+    /// <summary>Exit code of a start without a display (the message goes to the log and the console).</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private int NoDisplay(string message)
+    {
+        _log.Error(message);
+        Console.Error.WriteLine($"koseki: {message}");
+        return NoDisplayExitCode;
     }
 
     /// <summary>Focus lost or minimised pauses the game; regaining it resumes.</summary>

@@ -4,8 +4,10 @@ namespace Koseki.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Koseki.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--set Name=Value]...\n" +
-        "  --screenshot without --frames saves frame 60";
+        "usage: Koseki.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--scene NAME] [--set Name=Value]... [--verbose]\n" +
+        "  --screenshot without --frames saves frame 60\n" +
+        "  --verbose also shows the debug lines (each request, each dig) on the console\n" +
+        "  quit with Escape or the window's close button";
 
     /// <summary>Run this many frames, then exit 0. Null: run until the window closes.</summary>
     public int? Frames { get; init; }
@@ -14,6 +16,8 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    /// <summary>Debug lines on the console too (they always go to the log file).</summary>
+    public bool Verbose { get; init; }
     /// <summary>"Name=Value" settings overrides, handed to the settings loader.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
 
@@ -30,6 +34,7 @@ public sealed record DesktopOptions
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; inline = true; }
 
             if (name is "--help" or "-h" && !inline) { o = o with { Help = true }; continue; }
+            if (name is "--verbose" && !inline) { o = o with { Verbose = true }; continue; }
             if (name is not ("--frames" or "--screenshot" or "--data-dir" or "--scene" or "--set"))
                 return (null, $"unknown argument '{arg}'");
             if (!inline)

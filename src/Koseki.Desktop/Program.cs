@@ -16,6 +16,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (StartupChecks.UnknownScene(options.Scene) is { } unknown)
+        {
+            Console.Error.WriteLine($"koseki: {unknown}");
+            return 2;
+        }
         var dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         DesktopApp app;
         try { app = new DesktopApp(options, dataDir); }

@@ -38,6 +38,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             ["Koseki:Storage"] = "sqlite",
             ["Koseki:ConnectionString"] = Path.Combine(dataDirectory, DatabaseFileName),
+            // The game's own microblog peer: sharing works on a machine with no outside service.
+            ["Koseki:Microblog:Enabled"] = "true",
         });
         if (settings is not null) builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));

@@ -16,7 +16,7 @@ public static class Seeds
     {
         var title = new Dictionary<string, string>
         {
-            ["updated_ym"] = "20205",
+            ["updated_ym"] = "2020年5月",
             ["updated_version"] = "2",
             ["notification_update"] = "1",
             ["eth_small_price"] = "1000000",

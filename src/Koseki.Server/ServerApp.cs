@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using Koseki.Contracts;
 using Koseki.Server.Endpoints;
+using Koseki.Server.Microblog;
 using Koseki.Server.Sms;
 using Koseki.Server.Storage;
 using Microsoft.AspNetCore.Http.Json;
@@ -19,7 +20,13 @@ public static class ServerApp
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Koseki"));
         builder.Services.TryAddTimeProvider();
         builder.Services.AddSingleton<IGameStore>(sp => CreateStore(options, builder.Environment.ContentRootPath, sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(sp => (IPayoutStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
+            ?? throw new InvalidOperationException("The store does not keep the chat."));
+        builder.Services.Configure<ChatOptions>(builder.Configuration.GetSection("Koseki:Chat"));
+        builder.Services.Configure<Microblog.MicroblogOptions>(builder.Configuration.GetSection("Koseki:Microblog"));
+        builder.Services.AddSingleton(sp => (IMicroblogStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddProblemDetails();
         // The largest honest body is a 64-pair player-data push; nothing needs more than this.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1_000_000);
@@ -47,15 +54,21 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Outside the error handler, so the audit log records the status the operator saw.
+        app.UseOperatorAudit();
         app.Use(Errors);
         app.UseRateLimiter();
         app.MapGame();
         app.MapCurrency();
+        app.MapShop();
         app.MapPlatformAuth();
         app.MapFunctions();
         app.MapPlatformConfig();
         app.MapOperator();
+        app.MapChat();
+        app.MapPayouts();
         app.MapConsole();
+        app.MapMicroblog();
         return app;
     }
 

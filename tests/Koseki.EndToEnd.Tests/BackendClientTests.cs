@@ -108,14 +108,14 @@ public sealed class BackendClientTests
     {
         await using var s = await Stack.StartAsync();
         var login = await Login(s);
-        await s.Run<UpdateUserDataResponse>((ok, fail) => s.Backend.UpdateUserData(new Dictionary<string, string> { ["MinePtLv"] = "12", ["TRANCE_LV"] = "6" }, DataPermission.Private, ok, fail));
+        await s.Run<UpdateUserDataResponse>((ok, fail) => s.Backend.UpdateUserData(new Dictionary<string, string> { ["C_Gold"] = "12", ["BOT_DETECT"] = "6" }, DataPermission.Private, ok, fail));
         await s.Run<UpdateStatisticsResponse>((ok, fail) => s.Backend.UpdatePlayerStatistics([new("TotalCount", 345)], ok, fail));
         var name = await s.Run<string>((ok, fail) => s.Backend.UpdateUserTitleDisplayName("ほりほり", ok, fail));
         var data = await s.Run<Dictionary<string, UserDataRecord>>((ok, fail) => s.Backend.GetUserData(ok, fail));
         var board = await s.Run<List<LeaderboardEntry>>((ok, fail) => s.Backend.GetLeaderboard("TotalCount", 0, 100, ok, fail));
 
         Assert.Equal("ほりほり", name.Value);
-        Assert.Equal("6", data.Value!["TRANCE_LV"].Value);
+        Assert.Equal("6", data.Value!["BOT_DETECT"].Value);
         Assert.Equal(new LeaderboardEntry(0, login.PlayerId, "ほりほり", 345), board.Value!.Single());
     }
 }

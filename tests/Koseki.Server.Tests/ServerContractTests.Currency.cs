@@ -76,8 +76,8 @@ public abstract partial class ServerContractTests
         await Problems.Is(p.Post(Routes.CurrencyAdd, new CurrencyChangeRequest("huge", "PT", 1_000_000)), 409, ErrorCodes.CreditLimitExceeded);
         await p.Add(Currencies.Pt, 200_000);
         await Problems.Is(p.Post(Routes.CurrencyAdd, new CurrencyChangeRequest("more", "PZ", 100_000)), 409, ErrorCodes.CreditLimitExceeded);
-        // Higher levels dig more per tap.
-        await p.Ok<UpdateUserDataResponse>(p.Post(Routes.UserData, new UpdateUserDataRequest(new() { ["MinePtLv"] = "100" }, null)));
+        // Higher levels dig more per tap (a level the server sold: the plain write refuses it).
+        await SeedLevel(p, ShopItems.MineLevel, 100);
         F.Time.Advance(TimeSpan.FromMinutes(1));
         await p.Add(Currencies.Pt, 300_000);
         Assert.Equal(500_000, (await p.Balances())[Currencies.Pt]);

@@ -91,12 +91,8 @@ public abstract partial class ServerContractTests
         await Problems.Is(pp.Post(Routes.PhoneStart, new PhoneVerificationStartRequest(phone, 60000)), 400, ErrorCodes.BadRequest);
     }
 
-    private static JsonObject EthPayload(string uid, float eth, string? requestId = null)
-    {
-        var o = new JsonObject { ["name"] = "player", ["eth"] = eth, ["uid"] = uid, ["date"] = "2026/1/10 12:00:00", ["address"] = "0x" + new string('a', 40), ["flg"] = false };
-        if (requestId is not null) o["requestId"] = requestId;
-        return o;
-    }
+    private static JsonObject EthPayload(string uid, int eh, string? requestId = null) =>
+        PayoutTests.EthPayload(uid, eh, requestId ?? "payout-" + Guid.NewGuid().ToString("N"));
 
     [StoreFact]
     public async Task A_payout_needs_the_own_account_a_verified_phone_and_the_eth_it_asks_for()
@@ -111,25 +107,24 @@ public abstract partial class ServerContractTests
             await pp.Game.Add(Currencies.Pt, 10);
             await pp.Ok<EthPackPurchaseResponse>(pp.Game.Post(Routes.EthPackPurchase, new EthPackPurchaseRequest("big", EthPacks.Big)));
 
-            await Problems.Is(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 0.01f)), 403, ErrorCodes.PhoneNotVerified);
+            await Problems.Is(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 10)), 403, ErrorCodes.PhoneNotVerified);
             await pp.VerifyPhoneAsync(own, PlatformPlayer.NewPhone());
             var stranger = await Player.CreateAsync(own);
-            await Problems.Is(pp.Call("addEthRequest", EthPayload(stranger.CustomId, 0.01f)), 403, ErrorCodes.Forbidden);
-            await Problems.Is(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 0.2f)), 409, ErrorCodes.InsufficientFunds);
+            await Problems.Is(pp.Call("addEthRequest", EthPayload(stranger.CustomId, 10)), 403, ErrorCodes.Forbidden);
+            await Problems.Is(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 200)), 409, ErrorCodes.InsufficientFunds);
 
-            var answer = await pp.Ok<FunctionResponse>(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 0.0125f, "payout-1")));
+            var answer = await pp.Ok<FunctionResponse>(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 12, "payout-1")));
             Assert.Equal(88, (await pp.Game.Balances())[Currencies.Eth]); // 0.0125 ETH takes 12 EH
             Assert.Equal(12, answer.Data!["ehTaken"]!.GetValue<int>());
             // The same request again, and the game's own deduction with its id, take nothing more.
-            await pp.Ok<FunctionResponse>(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 0.0125f, "payout-1")));
+            await pp.Ok<FunctionResponse>(pp.Call("addEthRequest", EthPayload(pp.Game.CustomId, 12, "payout-1")));
             var deduction = await pp.Ok<ModifyCurrencyResponse>(pp.Game.Post(Routes.CurrencySubtract, new CurrencyChangeRequest("payout-1", "EH", 12)));
             Assert.True(deduction.Replayed);
             Assert.Equal(88, deduction.Balance);
             Assert.Equal(88, (await pp.Game.Balances())[Currencies.Eth]);
 
-            var payouts = await op.GetFromJsonAsync<List<PayoutRow>>(Routes.Operator + "/payouts", Wire.Json);
-            Assert.Single(payouts!);
-            Assert.Equal(12, payouts![0].Amount);
+            var payouts = await op.GetFromJsonAsync<PayoutPage>(Routes.OperatorPayouts, Wire.Json);
+            Assert.Equal(12, Assert.Single(payouts!.Items).Amount);
             var check = await own.Server.Services.GetRequiredService<IGameStore>().CheckLedgerAsync(pp.Game.PlayerId);
             Assert.All(check, c => Assert.Equal(c.Balance, c.LedgerSum));
         }
@@ -169,7 +164,7 @@ public abstract partial class ServerContractTests
         { "getTopEntries", "{\"count\":0}" },
         { "getTopEntries", "{\"count\":100000}" },
         { "addItemRequest", "{\"name\":\"a\",\"count\":-1,\"uid\":\"x\",\"date\":\"d\",\"address\":\"a\",\"flg\":false,\"kind\":\"ruby\"}" },
-        { "addEthRequest", "{\"name\":\"a\",\"eth\":\"0.1\",\"uid\":\"x\",\"date\":\"d\",\"address\":\"a\",\"flg\":false}" },
+        { "addEthRequest", "{\"name\":\"a\",\"eth\":\"0.1\",\"eh\":100,\"uid\":\"x\",\"date\":\"d\",\"address\":\"a\",\"flg\":false,\"requestId\":\"r\"}" },
     };
 
     [StoreTheory]

@@ -4,9 +4,9 @@ using Koseki.Game.Platform;
 namespace Koseki.Desktop.Host;
 
 /// <summary>
-/// One line per entry ("time level text") to stdout and to logs/koseki.log in the data folder.
-/// The file rotates at <see cref="MaxBytes"/> (one previous file kept). Safe from any thread:
-/// service answers log from their own threads.
+/// One line per entry ("time level text") to logs/koseki.log in the data folder and, from info
+/// up, to stdout (debug lines too when asked). The file rotates at <see cref="MaxBytes"/> (one
+/// previous file kept). Safe from any thread: service answers log from their own threads.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -16,8 +16,14 @@ public sealed class FileLog : ILog, IDisposable
     private readonly bool _echo;
     private StreamWriter? _writer;
 
-    public FileLog(string dataDirectory, bool echoToStdout = true)
+    /// <summary>Debug lines go to stdout as well as to the file.</summary>
+    public bool ConsoleDebug { get; set; }
+
+    private readonly TextWriter? _console;
+
+    public FileLog(string dataDirectory, bool echoToStdout = true, TextWriter? console = null)
     {
+        _console = console;
         var dir = Path.Combine(dataDirectory, "logs");
         Directory.CreateDirectory(dir);
         _path = Path.Combine(dir, "koseki.log");
@@ -26,18 +32,19 @@ public sealed class FileLog : ILog, IDisposable
 
     public string FilePath => _path;
 
+    public void Debug(string line) => Write("DEBUG", line, ConsoleDebug);
     public void Info(string line) => Write("INFO", line);
     public void Warn(string line) => Write("WARN", line);
     public void Error(string line) => Write("ERROR", line);
 
-    private void Write(string level, string text)
+    private void Write(string level, string text, bool toConsole = true)
     {
         // Keep an entry on one line whatever the caller passed.
         var flat = text.Replace("\r", "\\r").Replace("\n", "\\n");
         var line = $"{DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture)} {level} {flat}";
         lock (_gate)
         {
-            if (_echo) Console.Out.WriteLine(line);
+            if (_echo && toConsole) (_console ?? Console.Out).WriteLine(line);
             try
             {
                 var w = Writer();

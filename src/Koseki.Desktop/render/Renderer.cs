@@ -78,8 +78,21 @@ public sealed partial class Renderer : IDisposable
         if (string.IsNullOrEmpty(c.Text)) return;
         if (c.Font is { } name && name != GameFont && _unknownFonts.Add(name))
             _log.Warn($"font: no font resource '{name}'; drawing with {GameFont}");
-        _fonts.DrawLine(c.Text, box.ToPixel(new Vector2(c.Rect.X, c.Rect.Y)), c.FontSize * box.Scale, ToColor(c.Color));
+        var at = box.ToPixel(new Vector2(c.Rect.X, c.Rect.Y));
+        float em = c.FontSize * box.Scale;
+        if (c.OutlineWidth > 0 && c.Outline.A > 0)
+        {
+            // Eight offset copies in the edge colour under the text make its outline.
+            float w = MathF.Max(1f, c.OutlineWidth * box.Scale);
+            var edge = ToColor(c.Outline);
+            foreach (var (dx, dy) in OutlineOffsets)
+                _fonts.DrawLine(c.Text, at + new Vector2(dx * w, dy * w), em, edge);
+        }
+        _fonts.DrawLine(c.Text, at, em, ToColor(c.Color));
     }
+
+    private static readonly (float, float)[] OutlineOffsets =
+        [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
     private static void DrawBars(Letterbox box)
     {

@@ -8,7 +8,7 @@ public sealed partial class SoundManager
     public int GetSeIndex(string name)
     {
         if (seIndexes.TryGetValue(name, out var i)) return i;
-        Ambient.Current.Log.Error($"{nameof(SoundManager)}: no SE clip named \"{name}\"");
+        Context.Log.Error($"{nameof(SoundManager)}: no SE clip named \"{name}\"");
         return -1;
     }
 
@@ -16,7 +16,7 @@ public sealed partial class SoundManager
     public int GetBgmIndex(string name)
     {
         if (bgmIndexes.TryGetValue(name, out var i)) return i;
-        Ambient.Current.Log.Error($"{nameof(SoundManager)}: no BGM clip named \"{name}\"");
+        Context.Log.Error($"{nameof(SoundManager)}: no BGM clip named \"{name}\"");
         return -1;
     }
 
@@ -50,7 +50,7 @@ public sealed partial class SoundManager
         // The switch is checked first so a switched-off effect logs the same way by name or index.
         if (!IsSeOn())
         {
-            Ambient.Current.Log.Info("isFalse?");
+            Context.Log.Debug("isFalse?");
             return null;
         }
         return PlaySe(GetSeIndex(name));
@@ -60,7 +60,7 @@ public sealed partial class SoundManager
     {
         if (!IsSeOn())
         {
-            Ambient.Current.Log.Info("isFalse?");
+            Context.Log.Debug("isFalse?");
             return null;
         }
         if (bgmSource is null || (uint)index >= (uint)seClips.Count) return null;

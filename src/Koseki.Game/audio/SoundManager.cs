@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
 
@@ -46,13 +45,13 @@ public sealed partial class SoundManager : Component
     {
         get
         {
-            var cache = Cache.GetOrCreateValue(Ambient.Current);
-            if (cache.Value is { IsAlive: true } cached) return cached;
+            var game = GameContext.Of(Ambient.Current);
+            if (game.Sound is { IsAlive: true } cached) return cached;
             var found = new List<SoundManager>();
             Engine.FindObjectsOfType(found);
-            cache.Value = found.FirstOrDefault(m => m.IsAlive);
-            if (cache.Value is null) Ambient.Current.Log.Error($"{nameof(SoundManager)}: no instance in the loaded scenes");
-            return cache.Value;
+            game.Sound = found.FirstOrDefault(m => m.IsAlive);
+            if (game.Sound is null) game.Log.Error($"{nameof(SoundManager)}: no instance in the loaded scenes");
+            return game.Sound;
         }
     }
 
@@ -78,7 +77,7 @@ public sealed partial class SoundManager : Component
             return;
         }
 
-        var audio = Ambient.Current.Audio;
+        var audio = Context.Audio;
         bgmSource = audio.CreateChannel();
         bgmSource.Loop = true;
         for (var i = 0; i < cNumChannel; i++)
@@ -118,8 +117,6 @@ public sealed partial class SoundManager : Component
     }
 
     private static bool IsSeOn() => GlobalValue.isSE;
-
-    private static readonly ConditionalWeakTable<HostContext, StrongBox<SoundManager?>> Cache = new();
 }
 
 /// <summary>Keeps the sound manager's holder across scene loads, so the title's music plays on into the game.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Koseki.Game.Backend.Http;
 using Koseki.Game.Platform;
 
@@ -11,14 +10,17 @@ namespace Koseki.Game.Backend;
 /// </summary>
 public sealed class BackendConnection : IDisposable
 {
-    private static readonly ConditionalWeakTable<HostContext, BackendConnection> PerHost = new();
     private readonly TaskCompletionSource _loggedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private BackendConnection(GameBackendClient backend, AppPlatformClient platform)
+    private BackendConnection(HostContext host, GameBackendClient backend, AppPlatformClient platform)
     {
+        Host = host;
         Backend = backend;
         Platform = platform;
     }
+
+    /// <summary>The host whose main thread gets the answers.</summary>
+    public HostContext Host { get; }
 
     public GameBackendClient Backend { get; }
     public AppPlatformClient Platform { get; }
@@ -40,7 +42,8 @@ public sealed class BackendConnection : IDisposable
         _ = Task.WhenAny(LoginSettled, Task.Delay(LoginWait)).ContinueWith(_ => send(), TaskScheduler.Default);
     }
 
-    public static BackendConnection? For(HostContext host) => PerHost.TryGetValue(host, out var c) ? c : null;
+    /// <summary>The connection of <paramref name="host"/> (<see cref="GameContext.Backend"/>), or null.</summary>
+    public static BackendConnection? For(HostContext host) => GameContext.Of(host).Backend;
 
     /// <summary>Makes both clients for <paramref name="host"/>; answers are posted to the host's main thread.</summary>
     public static BackendConnection Connect(HostContext host, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null)
@@ -49,16 +52,19 @@ public sealed class BackendConnection : IDisposable
         var main = new HostDispatcher(host);
         var backend = new GameBackendClient(options, main, handler);
         var platform = new AppPlatformClient(options, main, backend, handler);
-        var c = new BackendConnection(backend, platform);
-        PerHost.AddOrUpdate(host, c);
+        var c = new BackendConnection(host, backend, platform);
+        var game = GameContext.Of(host);
+        game.Backend?.Dispose();
+        game.Backend = c;
         return c;
     }
 
     public static void Disconnect(HostContext host)
     {
-        if (PerHost.TryGetValue(host, out var c))
+        var game = GameContext.Of(host);
+        if (game.Backend is { } c)
         {
-            PerHost.Remove(host);
+            game.Backend = null;
             c.Dispose();
         }
     }

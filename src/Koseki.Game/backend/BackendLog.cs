@@ -6,6 +6,8 @@ namespace Koseki.Game.Backend;
 /// <summary>Log lines and toasts of the components that outlive a scene (login, inventory, player data).</summary>
 internal static class BackendLog
 {
+    /// <summary>A step of one request (start, success): the log file keeps it, the console shows it only when asked.</summary>
+    public static void Debug(string line) => Ambient.Current.Log.Debug(line);
     public static void Info(string line) => Ambient.Current.Log.Info(line);
     public static void Warn(string line) => Ambient.Current.Log.Warn(line);
     public static void Error(string line) => Ambient.Current.Log.Error(line);
@@ -18,6 +20,5 @@ internal static class BackendLog
         if (host.Game is not null) ToastUtil.Toast(null, text);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HostContext, List<string>> Toasts = new();
-    public static List<string> Shown(HostContext host) => Toasts.GetValue(host, static _ => []);
+    public static List<string> Shown(HostContext host) => GameContext.Of(host).BackendToasts;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Koseki.Game.Backend.Http;
+using Koseki.Game.Platform;
 using Koseki.Game.State;
 
 namespace Koseki.Game.Backend;
@@ -13,8 +14,8 @@ public sealed partial class BackendLogin
 
     public void OnSuccess(Dictionary<string, string> data)
     {
-        BackendLog.Info("データの取得に成功しました");
-        Apply(data);
+        BackendLog.Debug("データの取得に成功しました");
+        Apply(data, Context.Store);
     }
 
     public void OnError(ServiceError error)
@@ -24,7 +25,7 @@ public sealed partial class BackendLogin
     }
 
     /// <summary>Applies every key of the table that is present, in the table's order.</summary>
-    public static void Apply(IReadOnlyDictionary<string, string> data)
+    public static void Apply(IReadOnlyDictionary<string, string> data, IPreferenceStore store)
     {
         if (data.TryGetValue("updated_ym", out var ym) && ym != GlobalValue.LotoUpdateDate)
         {
@@ -33,7 +34,7 @@ public sealed partial class BackendLogin
         }
         Int(data, "updated_version", v =>
         {
-            BackendLog.Info($"updated_version : {v}, MyUpdateVersion : {Platform.Ambient.Current.Store.GetInt("MyUpdateVersion", 0)}");
+            BackendLog.Debug($"updated_version : {v}, MyUpdateVersion : {store.GetInt("MyUpdateVersion", 0)}");
             GlobalValue.isUpdateVersion = v > ReleaseVersion;
         });
         if (data.TryGetValue("notification_update", out var note) && note != GlobalValue.MyNotificationUpdateVersion)

@@ -49,7 +49,7 @@ public sealed partial class BackendLogin : Component
     public void Bind(BackendConnection connection)
     {
         _connection = connection;
-        _outbox = new PtOutbox(new HttpGameBackend(connection));
+        _outbox = new PtOutbox(new HttpGameBackend(connection), connection.Host.Store);
         _outbox.Succeeded = (entry, result) => { if (_ownCredits.Remove(entry.RequestId)) OnSuccessAdd(result); };
         _outbox.Failed = (entry, error) => { if (_ownCredits.Remove(entry.RequestId)) OnErrorAdd(error); };
     }
@@ -76,15 +76,15 @@ public sealed partial class BackendLogin : Component
 
     public string LoadCustomID()
     {
-        var id = Ambient.Current.Store.GetString(CUSTOM_ID_SAVE_KEY, "");
+        var id = Context.Store.GetString(CUSTOM_ID_SAVE_KEY, "");
         _shouldCreateAccount = id.Length == 0;
         return _shouldCreateAccount ? GenerateCustomID() : id;
     }
 
     public void SaveCustomID()
     {
-        Ambient.Current.Store.SetString(CUSTOM_ID_SAVE_KEY, _customID);
-        Ambient.Current.Store.Save();
+        Context.Store.SetString(CUSTOM_ID_SAVE_KEY, _customID);
+        Context.Store.Save();
     }
 
     /// <summary>The id is the account's only credential: drawn from a cryptographic generator.</summary>
@@ -144,7 +144,7 @@ public sealed partial class BackendLogin : Component
 
     public void OnSuccessAdd(ModifyResult result)
     {
-        BackendLog.Info(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
+        BackendLog.Debug(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
         if (result.VirtualCurrency == "PZ") GlobalValue.MyPoint2 = result.Balance;
         else GlobalValue.MyPoint = result.Balance;
     }

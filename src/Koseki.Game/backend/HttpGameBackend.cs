@@ -23,7 +23,8 @@ public sealed class HttpGameBackend(BackendConnection connection) : IGameBackend
     public void UpdateUserData(string key, string value, Action? onSuccess = null, Action<BackendError>? onError = null)
     {
         // The statistics are read from the saved state now, on the main thread, not when the login answers.
-        var statistics = UserData.Statistics(Platform.Component.FindObjectOfType<UserData>()?.TodayNow ?? Platform.Ambient.Current.Clock.Now);
+        var host = connection.Host;
+        var statistics = UserData.Statistics(host.Game?.FindObjectOfType<UserData>()?.TodayNow ?? host.Clock.Now, host.Store);
         connection.AfterLogin(() => UserData.Push(client, key, value, onSuccess, onError, statistics));
     }
 

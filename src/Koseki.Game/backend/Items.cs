@@ -14,9 +14,9 @@ public sealed class Items : Component
 
     public void GetUserInventory()
     {
-        var client = _client ?? BackendConnection.For(Ambient.Current)?.Backend;
+        var client = _client ?? BackendConnection.For(Context)?.Backend;
         if (client is null) return;
-        BackendLog.Info("インベントリの情報の取得開始");
+        BackendLog.Debug("インベントリの情報の取得開始");
         client.GetUserInventory(r => LogInventory(HttpGameBackend.ToResult(r)),
             e => BackendLog.Error("インベントリの情報の取得に失敗\n" + e.GenerateErrorReport()));
     }
@@ -24,7 +24,7 @@ public sealed class Items : Component
     /// <summary>The item lines as the login's read and the game screen's own read write them.</summary>
     public static void LogInventory(InventoryResult result, Action<string>? log = null)
     {
-        log ??= BackendLog.Info;
+        log ??= BackendLog.Debug;
         log(string.Format(CultureInfo.InvariantCulture, "インベントリの情報の取得に成功 : インベントリに入ってるアイテム数 {0}個", result.Inventory.Count));
         foreach (var i in result.Inventory)
             log("ID : " + i.ItemId + ", Name : " + i.DisplayName + ", ItemInstanceId : " + i.ItemInstanceId);

@@ -52,7 +52,7 @@ public sealed class LocalAppPlatform : IAppPlatform
     public void LogEvent(string name, string parameterName, string parameterValue)
     {
         Events.Add((name, parameterName, parameterValue));
-        _host.Log.Info($"analytics {name} {parameterName}");
+        _host.Log.Debug($"analytics {name} {parameterName}");
     }
 
     public void SignInAnonymously(Action<string?, string?> done)

@@ -18,7 +18,7 @@ public sealed class ManageAuth : Component
     public string dependencyStatus = "UnavailableOther";
     public bool mobilecodecansent;
 
-    private static ILog Log => Ambient.Current.Log;
+    private ILog Log => Context.Log;
 
     /// <summary>The status shown on the panel.</summary>
     public string Status
@@ -29,15 +29,15 @@ public sealed class ManageAuth : Component
 
     protected internal override void Start()
     {
-        Log.Info("start dayo");
-        Log.Info(dependencyStatus);
-        auth = BackendConnection.For(Ambient.Current)?.Platform;
+        Log.Debug("start dayo");
+        Log.Debug(dependencyStatus);
+        auth = BackendConnection.For(Context)?.Platform;
         if (auth == null) { Log.Error("Could not resolve all dependencies: " + dependencyStatus); return; }
         auth.CheckReadiness(status =>
         {
             dependencyStatus = status;
-            Log.Info(status);
-            if (status == "Available") Log.Info("the app platform is initialised");
+            Log.Debug(status);
+            if (status == "Available") Log.Debug("the app platform is initialised");
             else Log.Error("Could not resolve all dependencies: " + status);
         }, e =>
         {

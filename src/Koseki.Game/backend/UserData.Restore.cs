@@ -14,16 +14,15 @@ public sealed partial class UserData
 
     public void OnSuccessGettingPlayerData(Dictionary<string, UserDataRecord> data)
     {
-        BackendLog.Info("ユーザー(プレイヤー)データの取得に成功しました");
-        try { Restore(data, TodayNow); }
+        BackendLog.Debug("ユーザー(プレイヤー)データの取得に成功しました");
+        try { Restore(data, TodayNow, Context.Store); }
         catch (FormatException e) { BackendLog.Warn("player data restore stopped: " + e.Message); }
         Audit();
     }
 
     /// <summary>Applies the items in their fixed order; a value that is no decimal integer stops the rest.</summary>
-    public static void Restore(IReadOnlyDictionary<string, UserDataRecord> data, DateTime month)
+    public static void Restore(IReadOnlyDictionary<string, UserDataRecord> data, DateTime month, IPreferenceStore store)
     {
-        var store = Ambient.Current.Store;
         foreach (var kind in Enum.GetValues<CrystalKinds>())
         {
             var name = kind.ToString();
@@ -47,12 +46,12 @@ public sealed partial class UserData
         if (Value(data, "TRANCE_LV") is { } trance)
         {
             GlobalValue.Trancelevel = Int(trance, "TRANCE_LV");
-            GlobalValue.FastMoedTime = (float)((GlobalValue.Trancelevel - 1) * 0.2 + 7);
+            GlobalValue.FastMoedTime = GlobalValue.FastMoedTimeForLevel(GlobalValue.Trancelevel);
         }
         if (Value(data, "ShorTimelevel") is { } shorter)
         {
             GlobalValue.ShorTimelevel = Int(shorter, "ShorTimelevel");
-            GlobalValue.ShortenTime = (float)((GlobalValue.ShorTimelevel - 1) * 0.2);
+            GlobalValue.ShortenTime = GlobalValue.ShortenTimeForLevel(GlobalValue.ShorTimelevel);
         }
         foreach (var ym in new[] { GlobalValue.MonthLabel(month), GlobalValue.PrevMonthLabel(month) })
             if (Value(data, "tiket" + ym) is { } tickets) GlobalValue.SetGachaCount(ym, Int(tickets, "tiket" + ym));
@@ -76,7 +75,7 @@ public sealed partial class UserData
     /// <summary>Once per installation, after the game screen has run: a toast when far more pt were spent than dug.</summary>
     public void Audit()
     {
-        var store = Ambient.Current.Store;
+        var store = Context.Store;
         if (store.GetInt(GlobalValue.Keys.FIRSTLAUNCH, 0) == 0 || store.GetInt(GlobalValue.Keys.MODIFICATION, 0) == 1) return;
         var figure = CreateDeleteNum();
         if (figure < AuditThreshold)
@@ -91,17 +90,16 @@ public sealed partial class UserData
     public static long CreateDeleteNum(int pricePerTicket = 9_500)
     {
         long consumed = GlobalValue.MyPoint + (long)pricePerTicket * GlobalValue.GachaCount(AuditMonth);
-        for (var p = 1; p < GlobalValue.Ptlevel; p++)
-            consumed += (long)(MathF.Pow(1.001f, p) * (float)(10L * p * p));
-        for (long i = 1; i < GlobalValue.Trancelevel; i++) consumed += 100 * i * i * i;
-        for (long i = 1; i < GlobalValue.ShorTimelevel; i++) consumed += 100 * i * i * i * i;
+        for (var p = 1; p < GlobalValue.Ptlevel; p++) consumed += ShopPrices.MineLevel(p);
+        for (var i = 1; i < GlobalValue.Trancelevel; i++) consumed += ShopPrices.TranceLevel(i);
+        for (var i = 1; i < GlobalValue.ShorTimelevel; i++) consumed += ShopPrices.WaitLevel(i);
         if (GlobalValue.GetPanel(0) == 1) consumed += 1_000_000;
         if (GlobalValue.GetPanel(1) == 1) consumed += 10_000_000;
         if (GlobalValue.GetPanel(2) == 1) consumed += 200_000_000;
         if (GlobalValue.GetPanel(18) == 1) consumed += 2_000_000_000;
         var total = GlobalValue.GetTotalCount(AuditMonth);
-        BackendLog.Info("consume:" + consumed.ToString(CultureInfo.InvariantCulture));
-        BackendLog.Info("totalcount:" + total.ToString(CultureInfo.InvariantCulture));
+        BackendLog.Debug("consume:" + consumed.ToString(CultureInfo.InvariantCulture));
+        BackendLog.Debug("totalcount:" + total.ToString(CultureInfo.InvariantCulture));
         return total - consumed;
     }
 

@@ -17,16 +17,16 @@ public sealed partial class UserData : Component
     private GameBackendClient? _client;
 
     /// <summary>Raised when the audit finds pt spent that were never dug (the title screen shows its report panel).</summary>
-    public static event Action<long>? OverUseDetected;
+    public event Action<long>? OverUseDetected;
 
     public void Bind(GameBackendClient client) => _client = client;
 
-    protected internal override void Awake() => TodayNow = Ambient.Current.Clock.Now;
+    protected internal override void Awake() => TodayNow = Context.Clock.Now;
 
-    private GameBackendClient Client => _client ?? BackendConnection.For(Ambient.Current)?.Backend
+    private GameBackendClient Client => _client ?? BackendConnection.For(Context)?.Backend
         ?? throw new InvalidOperationException("UserData has no backend client.");
 
-    public void UpdateUserData(string key, string value) => Push(Client, key, value, null, null, Statistics(TodayNow));
+    public void UpdateUserData(string key, string value) => Push(Client, key, value, null, null, Statistics(TodayNow, Context.Store));
 
     /// <summary>One private pair, then the statistics (two requests, neither waits for the other). Any thread.</summary>
     public static void Push(GameBackendClient client, string key, string value, Action? onSuccess, Action<BackendError>? onError, List<StatisticUpdate> statistics)
@@ -34,8 +34,8 @@ public sealed partial class UserData : Component
         client.UpdateUserData(new Dictionary<string, string> { [key] = value }, DataPermission.Private,
             r =>
             {
-                BackendLog.Info("ユーザー(プレイヤー)データの更新に成功しました");
-                BackendLog.Info("keys written: " + r.KeysWritten.ToString(CultureInfo.InvariantCulture));
+                BackendLog.Debug("ユーザー(プレイヤー)データの更新に成功しました");
+                BackendLog.Debug("keys written: " + r.KeysWritten.ToString(CultureInfo.InvariantCulture));
                 onSuccess?.Invoke();
             },
             e =>
@@ -43,25 +43,24 @@ public sealed partial class UserData : Component
                 BackendLog.Warn("ユーザー(プレイヤー)データの更新に失敗しました : " + e.GenerateErrorReport());
                 onError?.Invoke(HttpGameBackend.ToError(e));
             });
-        BackendLog.Info("プレイヤー(ユーザー)データの更新開始");
+        BackendLog.Debug("プレイヤー(ユーザー)データの更新開始");
         UpdatePlayerStatistics(client, statistics);
     }
 
-    public void UpdatePlayerStatistics() => UpdatePlayerStatistics(Client, Statistics(TodayNow));
+    public void UpdatePlayerStatistics() => UpdatePlayerStatistics(Client, Statistics(TodayNow, Context.Store));
 
     public static void UpdatePlayerStatistics(GameBackendClient client, List<StatisticUpdate> statistics)
     {
         client.UpdatePlayerStatistics(statistics,
-            _ => BackendLog.Info("スコア(統計情報)の更新が成功しました"),
+            _ => BackendLog.Debug("スコア(統計情報)の更新が成功しました"),
             e => BackendLog.Error("スコア(統計情報)更新に失敗しました\n" + e.GenerateErrorReport()));
-        BackendLog.Info("スコア(統計情報)の更新開始");
+        BackendLog.Debug("スコア(統計情報)の更新開始");
     }
 
     /// <summary>The statistics in their fixed order, for the month of <paramref name="month"/>.</summary>
-    public static List<StatisticUpdate> Statistics(DateTime month)
+    public static List<StatisticUpdate> Statistics(DateTime month, IPreferenceStore store)
     {
         var ym = GlobalValue.MonthLabel(month);
-        var store = Ambient.Current.Store;
         var monthPt = GlobalValue.GetTotalCount(ym);
         var digsRatio = store.GetInt("ScoreKey", 1);
         var monthTaps = GlobalValue.GetTotalTap(ym);
@@ -82,7 +81,7 @@ public sealed partial class UserData : Component
 
     public void GetUserData()
     {
-        BackendLog.Info("プレイヤー(ユーザー)データの取得開始");
+        BackendLog.Debug("プレイヤー(ユーザー)データの取得開始");
         Client.GetUserData(OnSuccessGettingPlayerData,
             e => BackendLog.Warn("ユーザー(プレイヤー)データの取得に失敗しました : " + e.GenerateErrorReport()));
     }

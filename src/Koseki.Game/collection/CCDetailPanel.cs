@@ -30,7 +30,7 @@ public sealed class CCDetailPanel : Component
         var word = CryptoCrystalManager.CallReality(k);
         Set(reality, word + "(出現率:" + CryptoCrystalManager.CallProbability(k) + ")");
         Set(description, CryptoCrystalManager.CallDescrpition(k));
-        var count = Ambient.Current.Store.GetInt(GlobalValue.KindKey(GlobalValue.Keys.CryptoCrystal, k), 0);
+        var count = Context.Store.GetInt(GlobalValue.KindKey(GlobalValue.Keys.CryptoCrystal, k), 0);
         Set(newtext, count == 1 ? "＼NEW／" : "＼GET／");
         reality.color = RarityColor(word);
         var tile = RarityTile(word);

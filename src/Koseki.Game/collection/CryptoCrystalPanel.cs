@@ -15,7 +15,7 @@ public sealed class CryptoCrystalPanel : Component
     public void setCrystalKinds(CryptoCrystalKinds k)
     {
         kinds = k;
-        Ambient.Current.Store.SetInt(GlobalValue.KindKey(GlobalValue.Keys.ZukanCryptoCrystal, k), 1);
+        Context.Store.SetInt(GlobalValue.KindKey(GlobalValue.Keys.ZukanCryptoCrystal, k), 1);
     }
 
     protected internal override void Start()

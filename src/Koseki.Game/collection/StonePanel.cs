@@ -16,7 +16,7 @@ public sealed class StonePanel : Component
     public void setCrystalKinds(CrystalKinds k)
     {
         kinds = k;
-        Ambient.Current.Store.SetInt(GlobalValue.KindKey(GlobalValue.Keys.Zukan, k), 1);
+        Context.Store.SetInt(GlobalValue.KindKey(GlobalValue.Keys.Zukan, k), 1);
     }
 
     protected internal override void Start()

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using Koseki.Game.Chat;
 using Koseki.Game.Platform;
 
 namespace Koseki.Game.GameScreen;
@@ -12,21 +10,10 @@ public static partial class GameScene
     /// <summary>Half the view height in world units: the field of 32 points fills the design width.</summary>
     public const float FieldOrthographicSize = 5f;
 
-#pragma warning disable CA2255 // the scene must be loadable by name from any host, with no set-up call
-    [ModuleInitializer]
-    internal static void RegisterOnLoad() => Register();
-#pragma warning restore CA2255
-
-    public static void Register()
-    {
-        SceneRegistry.Register(Name, Build);
-        SceneRegistry.Register(ChatScene.Name, ChatScene.Build);
-    }
-
     public static void Build(Scene scene)
     {
-        var host = Ambient.Current;
-        var services = GameServices.For(host);
+        var host = GameContext.Of(scene.Host.Context);
+        var services = host.Services;
         scene.Background = new Rgba(0.1f, 0.08f, 0.07f);
         // The title's manager plays on into this scene; started here directly, the scene places its own.
         Audio.SoundManager.PlaceIn(scene);
@@ -41,14 +28,14 @@ public static partial class GameScene
         templates.SetActive(false);
 
         var ui = scene.Canvas("UI", 10);
-        // Banners sit under the panels, so the trance result is readable while "Finish!!!" fades.
-        var banners = scene.Canvas("Banners", 40);
+        // Banners sit over the panels, so "Finish!!!" is seen; the result panel opens after it.
+        var banners = scene.Canvas("Banners", 60);
         var modal = scene.Canvas("Modal", 50);
         var debug = scene.Canvas("Debug", 200);
 
         var controller = scene.Add(new Element("GameController"));
         var p = new Position { bg = bg, bgImage = bgImage, uiRoot = modal, fieldRoot = field, bannerRoot = banners };
-        p.Bind(services, s => p.scoreText.text = s);
+        p.Bind(services, host, s => p.scoreText.text = s);
 
         BuildTemplates(p, templates);
         BuildHud(p, ui);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Koseki.Game.Ads;
 using Koseki.Game.Backend;
 using Koseki.Game.Mining;
@@ -8,13 +7,11 @@ using Koseki.Game.Platform.Settings;
 namespace Koseki.Game.GameScreen;
 
 /// <summary>
-/// The outside services the game screen talks to, one set per host. Until the server's clients are
-/// wired in, the local stand-ins answer; a host (or a test) replaces them with <see cref="Use"/>.
+/// The outside services the game screen talks to, one set per host (<see cref="GameContext.Services"/>):
+/// the HTTP clients when the host has connected to a server, else the local stand-ins.
 /// </summary>
 public sealed class GameServices
 {
-    private static readonly ConditionalWeakTable<HostContext, GameServices> PerHost = new();
-
     public required IGameBackend Backend { get; init; }
     public required IAppPlatform Platform { get; init; }
     public required IAdService Ads { get; init; }
@@ -32,7 +29,11 @@ public sealed class GameServices
     /// <summary>The real service clients when the host has connected to a server; null with the local stand-ins.</summary>
     public BackendConnection? Connection { get; init; }
 
-    public static GameServices For(HostContext host) => PerHost.GetValue(host, static h => Local(h, null));
+    /// <summary>The services of <paramref name="host"/>'s game context.</summary>
+    public static GameServices For(HostContext host) => GameContext.Of(host).Services;
+
+    /// <summary>The services of the context's settings and connection.</summary>
+    public static GameServices Compose(GameContext context) => Local(context, context.Settings);
 
     /// <summary>
     /// The services with the links and ids of the deployment settings: the HTTP clients when the host
@@ -41,7 +42,7 @@ public sealed class GameServices
     public static GameServices Local(HostContext host, GameSettings? settings)
     {
         var s = settings ?? new GameSettings();
-        var c = BackendConnection.For(host);
+        var c = GameContext.Of(host).Backend;
         return new GameServices
         {
             Backend = c is null ? new LocalBackend(host) : new HttpGameBackend(c),
@@ -57,5 +58,6 @@ public sealed class GameServices
         };
     }
 
-    public static void Use(HostContext host, GameServices services) => PerHost.AddOrUpdate(host, services);
+    /// <summary>Replaces the services of <paramref name="host"/> (same as setting <see cref="GameContext.Services"/>).</summary>
+    public static void Use(HostContext host, GameServices services) => GameContext.Of(host).Services = services;
 }

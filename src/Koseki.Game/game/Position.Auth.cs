@@ -152,7 +152,7 @@ public sealed partial class Position
             platform.SignInWithCredential(credential, u => HandleSignInWithUser(SignInOutcome.Completed, u, null),
                 e => HandleSignInWithUser(SignInOutcome.Failed, null, e.GenerateErrorReport()));
             platform.LinkWithCredential(credential, OnLinked,
-                e => Ambient.Current.Log.Error("LinkWithCredentialAsync encountered an error: " + e.GenerateErrorReport()));
+                e => Context.Log.Error("LinkWithCredentialAsync encountered an error: " + e.GenerateErrorReport()));
         }, e => HandleSignInWithUser(SignInOutcome.Failed, null, e.GenerateErrorReport()));
     }
 
@@ -221,7 +221,7 @@ public sealed partial class Position
     {
         if (_services.Connection is { } c)
             c.Platform.LogEvent(name, parameters.ToDictionary(p => p.Key, p => p.Value),
-                onError: e => Ambient.Current.Log.Warn($"analytics {name} not sent: {e.GenerateErrorReport()}"));
+                onError: e => Context.Log.Warn($"analytics {name} not sent: {e.GenerateErrorReport()}"));
         else if (parameters.Length > 0) Platform.LogEvent(name, parameters[0].Key, parameters[0].Value);
     }
 }

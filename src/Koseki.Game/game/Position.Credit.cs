@@ -55,7 +55,7 @@ public sealed partial class Position
     /// <summary>The roulette's daily counter (the argument is not used).</summary>
     public void AddPoint(int point)
     {
-        var day = GlobalValue.DayLabel(Ambient.Current.Clock.Now);
+        var day = GlobalValue.DayLabel(Context.Clock.Now);
         var n = Prefs.GetInt(day, 0) + 1;
         Prefs.SetInt(day, n);
         DebugLog(day);

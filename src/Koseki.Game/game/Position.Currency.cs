@@ -42,7 +42,7 @@ public sealed partial class Position
 
     public void OnErroEth(BackendError error)
     {
-        Koseki.Game.Platform.Ambient.Current.Log.Error("仮想通貨の更新に失敗\n" + error.GenerateErrorReport());
+        Context.Log.Error("仮想通貨の更新に失敗\n" + error.GenerateErrorReport());
         Toast(EthUpdateFailToast);
         GlobalValue.MyEth = 0f;
     }

@@ -12,7 +12,7 @@ public sealed partial class Position
     protected internal override void Update()
     {
         // 1.
-        TodayNow = Ambient.Current.Clock.Now;
+        TodayNow = Context.Clock.Now;
         // 2. Bonus timer. A start time in the future means the clock was set back: the bonus counts from now.
         var start = GlobalValue.DecodeDate(GlobalValue.GetBonusStarttime());
         if (start > TodayNow && GlobalValue.BonusMode != BonusMode.NONE) { GlobalValue.SetBonusStarttime(); start = TodayNow; }

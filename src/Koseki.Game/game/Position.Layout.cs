@@ -30,7 +30,7 @@ public sealed partial class Position
     public void viewButton()
     {
         var isAdOn = RemoteConfig.GetValue("is_ad_on");
-        _pointAudio ??= new PointAudio(Ambient.Current.Audio);
+        _pointAudio ??= new PointAudio(Context.Audio);
         for (var n = 0; n < FieldPositions.Count; n++)
         {
             var at = FieldPositions[n];
@@ -38,7 +38,7 @@ public sealed partial class Position
             copy.Name = "MinePoint" + n;
             copy.Rotation = Vector3.Zero;
             var view = copy.GetComponent<MinePoint>()!;
-            var point = new Buttons(n, this, view) { clips = SoundNames.Dig, WorldPosition = at };
+            var point = new Buttons(n, this, view, Context.Store, Context.Clock) { clips = SoundNames.Dig, WorldPosition = at };
             view.Bind(point);
             AddPoint(view);
         }

@@ -16,10 +16,14 @@ public sealed partial class Position
 
     public void DebugLog(string s)
     {
-        Ambient.Current.Log.Info(s);
+        Context.Log.Debug(s);
         _log.Append(s);
-        _logFile?.WriteLine(s);
+        _logFile?.WriteLine(Stamp() + " " + s.Replace("\n", "\n    ", StringComparison.Ordinal));
     }
+
+    /// <summary>Local time of the line, to the millisecond, with its offset.</summary>
+    private string Stamp() =>
+        Context.Clock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
 
     private void StartLog()
     {
@@ -27,10 +31,12 @@ public sealed partial class Position
         {
             if (Engine.Host.ResolveDataPath(LogFileName) is not { } path) return;
             _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // Each start of the game screen is marked, so one run's lines are found among the others.
+            _logFile.WriteLine($"{Stamp()} ===== game screen started =====");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Ambient.Current.Log.Warn("debug log file unavailable: " + e.Message);
+            Context.Log.Warn("debug log file unavailable: " + e.Message);
         }
     }
 
@@ -40,14 +46,27 @@ public sealed partial class Position
         _logFile = null;
     }
 
+    /// <summary>A run of equal lines (thirty-two points reporting the same fetch) shows as one, with its count.</summary>
+    internal static string[] Collapse(string[] lines)
+    {
+        var shown = new List<string>(lines.Length);
+        for (int i = 0; i < lines.Length;)
+        {
+            int j = i + 1;
+            while (j < lines.Length && lines[j] == lines[i]) j++;
+            shown.Add(j - i > 1 && lines[i].Length > 0 ? $"{lines[i]} (×{j - i})" : lines[i]);
+            i = j;
+        }
+        return shown.ToArray();
+    }
+
     private void UpdateDebugOverlay()
     {
         if (Input.GetKeyDown(KeyCode.F3)) debugOverlay.SetActive(!debugOverlay.ActiveSelf);
         if (!debugOverlay.ActiveSelf || _overlayVersion == _log.Version) return;
         _overlayVersion = _log.Version;
         // The latest lines, newest at the bottom: the view is scrolled to its end.
-        var text = _log.Text;
-        var lines = text.Split('\n');
+        var lines = Collapse(_log.Text.Split('\n'));
         var from = Math.Max(0, lines.Length - 40);
         debugText.text = string.Join('\n', lines, from, lines.Length - from);
         // Long lines wrap: drop the oldest until the rest fits above the bottom edge.

@@ -16,8 +16,8 @@ public sealed partial class Position
     /// <summary>Start-up step 1: the cloud-functions client and the ranking client over it.</summary>
     private void CreateCloudClients()
     {
-        service = new CloudService(_services.Connection?.Platform, Ambient.Current.Log);
-        ranking = new RankingBoard(service);
+        service = new CloudService(_services.Connection?.Platform, Context.Log);
+        ranking = new RankingBoard(service, Context);
     }
 
     public void onRanking()
@@ -94,7 +94,7 @@ public sealed partial class Position
 
     public void OnUpdateUserNameFailure(Backend.Http.ServiceError error)
     {
-        Ambient.Current.Log.Error("ユーザ名の更新に失敗しました\n" + error.GenerateErrorReport());
+        Context.Log.Error("ユーザ名の更新に失敗しました\n" + error.GenerateErrorReport());
         Toast(NameFailedToast);
     }
 }

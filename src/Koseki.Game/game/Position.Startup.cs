@@ -106,10 +106,7 @@ public sealed partial class Position
         Prefs.Save();
         firstpanel.SetActive(true);
         GlobalValue.isBot = false;
-        Backend.UpdateUserData("MinePtLv", "1");
-        Backend.UpdateUserData("TRANCE_LV", "1");
-        Backend.UpdateUserData("ShorTimelevel", "1");
-        Backend.UpdateUserData("tiket2020年8月", "0");
+        // The levels and ticket counts start at 1 and 0 on the server, which alone writes them.
     }
 
     /// <summary>The promotion kind the ad-free panel offers (set at start-up).</summary>

@@ -86,14 +86,14 @@ public sealed partial class Position : Component, IMiningController
     /// <summary>Toasts shown by this screen, newest last (the debug overlay and tests read it).</summary>
     public List<string> ShownToasts { get; } = [];
 
-    private static IPreferenceStore Prefs => Ambient.Current.Store;
+    private IPreferenceStore Prefs => Context.Store;
 
     /// <summary>Called by the builder before the first frame.</summary>
-    internal void Bind(GameServices services, Action<string> setScore)
+    internal void Bind(GameServices services, HostContext host, Action<string> setScore)
     {
         _services = services;
-        var outbox = new PtOutbox(services.Backend);
-        _score = new Score(this, outbox, setScore);
+        var outbox = new PtOutbox(services.Backend, host.Store);
+        _score = new Score(this, outbox, host.Store, host.Clock, setScore);
         outbox.Succeeded = (entry, result) =>
         {
             if (entry.From == PtOutbox.Origin.Direct) OnSuccessAdd(result); else _score.OnSuccess(result);

@@ -13,9 +13,8 @@ public static class BotCheck
     public const float PauseSeconds = 9f;
     public const float LimitSeconds = 1200f;
 
-    public static void Run(IMiningController controller)
+    public static void Run(IMiningController controller, DateTime now)
     {
-        var now = Ambient.Current.Clock.Now;
         var gap = Seconds(now - GlobalValue.DecodeDate(GlobalValue.GetMineLasttime()));
         if (gap < PauseSeconds)
         {

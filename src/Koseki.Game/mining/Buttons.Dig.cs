@@ -21,7 +21,7 @@ public sealed partial class Buttons
         GlobalValue.SetButtonLasttime(button_no);
         _view.SetGlow(false);
 
-        BotCheck.Run(_controller);
+        BotCheck.Run(_controller, Now);
 
         switch (currentMode)
         {
@@ -102,7 +102,7 @@ public sealed partial class Buttons
         _ = _controller.RemoteConfig.GetValue("yellow_valve");
         _ = _controller.RemoteConfig.GetValue("red_valve");
 
-        var kind = NextKind(_controller.Random, _controller.IsTrance);
+        var kind = NextKind(_controller.Random, _controller.IsTrance, Prefs.GetInt(GlobalValue.Keys.ScoreKey, 0));
         currentMode = kind;
         GlobalValue.SetButtonMode(button_no, kind);
         _view.ShowLook(kind);
@@ -112,12 +112,11 @@ public sealed partial class Buttons
             GlobalValue.SetCryptoCrystal(button_no, DropRoll.CaluculateCryptoCrystalWithType(_controller.Random));
     }
 
-    /// <summary>The scripted first digs, then the draw against the three lines.</summary>
-    public static ButtonMode NextKind(IRandomSource random, bool inTrance)
+    /// <summary>The scripted first digs (by the saved dig count <paramref name="n"/>), then the draw against the three lines.</summary>
+    public static ButtonMode NextKind(IRandomSource random, bool inTrance, int n)
     {
         int y = GlobalValue.YELLOW_LINE, r = GlobalValue.RED_LINE, t = GlobalValue.TRANCE_LINE;
         if (GlobalValue.BonusMode == BonusMode.DROP) { y -= 32_500; t -= 32_500; }
-        var n = Prefs.GetInt(GlobalValue.Keys.ScoreKey, 0);
         if (n == 19) return ButtonMode.Gold;
         if (n == 37) return ButtonMode.Red;
         if (n == 57) return ButtonMode.TRANCE;

@@ -17,6 +17,8 @@ public sealed partial class Buttons
 
     private readonly IMiningController _controller;
     private readonly IMinePointView _view;
+    private readonly IPreferenceStore _store;
+    private readonly IClock _clock;
 
     public int button_no { get; }
     public ButtonState currentState { get; private set; }
@@ -30,15 +32,17 @@ public sealed partial class Buttons
     /// <summary>Where the point sits in the field (world units); the dig text floats up from here.</summary>
     public System.Numerics.Vector3 WorldPosition { get; set; }
 
-    public Buttons(int buttonNo, IMiningController controller, IMinePointView view)
+    public Buttons(int buttonNo, IMiningController controller, IMinePointView view, IPreferenceStore store, IClock clock)
     {
         button_no = buttonNo;
         _controller = controller;
         _view = view;
+        _store = store;
+        _clock = clock;
     }
 
-    private static DateTime Now => Ambient.Current.Clock.Now;
-    private static IPreferenceStore Prefs => Ambient.Current.Store;
+    private DateTime Now => _clock.Now;
+    private IPreferenceStore Prefs => _store;
 
     public bool IsReady => currentState == ButtonState.OnPush;
 
@@ -104,6 +108,14 @@ public sealed partial class Buttons
     {
         currentState = ButtonState.OnPush;
         GlobalValue.SetButtonStatus(button_no, ButtonState.OnPush);
+        // The tutorials wait out a trance (their flags stay set, so they come after it).
+        if (GlobalValue.gameSpeedMode != GameSpeedMode.FAST) ShowTutorial();
+        if (currentMode is ButtonMode.Red or ButtonMode.TRANCE && GlobalValue.isSE)
+            _controller.PlayPointSound(PingClip);
+    }
+
+    private void ShowTutorial()
+    {
         if (GlobalValue.isDiplayYellow && currentMode == ButtonMode.Gold)
         {
             _controller.Toast("チュートリアル①\n\n金色のポイントを掘ると\n素材をゲットできます！\n素材を使うと生産力を強化可能です");
@@ -119,8 +131,6 @@ public sealed partial class Buttons
             GlobalValue.isDiplayTrance = false;
             _controller.Toast("チュートリアル③\n\n虹色ダイヤを掘ると\nトランスモードに入ります！\nLet's タプラン！");
         }
-        if (currentMode is ButtonMode.Red or ButtonMode.TRANCE && GlobalValue.isSE)
-            _controller.PlayPointSound(PingClip);
     }
 
     /// <summary>Bound as well as the dig; it does nothing.</summary>

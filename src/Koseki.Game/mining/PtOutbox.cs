@@ -20,6 +20,7 @@ public sealed class PtOutbox
     public sealed record Entry(string RequestId, string Code, int Amount, Origin From);
 
     private readonly IGameBackend _backend;
+    private readonly IPreferenceStore _store;
     private readonly Func<string> _newId;
     private readonly HashSet<string> _inFlight = [];
 
@@ -27,13 +28,14 @@ public sealed class PtOutbox
     public Action<Entry, ModifyResult>? Succeeded;
     public Action<Entry, BackendError>? Failed;
 
-    public PtOutbox(IGameBackend backend, Func<string>? newId = null)
+    public PtOutbox(IGameBackend backend, IPreferenceStore store, Func<string>? newId = null)
     {
         _backend = backend;
+        _store = store;
         _newId = newId ?? (() => Guid.NewGuid().ToString("D"));
     }
 
-    private static IPreferenceStore Store => Ambient.Current.Store;
+    private IPreferenceStore Store => _store;
 
     public IReadOnlyList<Entry> Entries => Parse(Store.GetString(StoreKey, ""));
 
@@ -92,7 +94,7 @@ public sealed class PtOutbox
         Write(list);
     }
 
-    private static void Write(List<Entry> list)
+    private void Write(List<Entry> list)
     {
         var sb = new StringBuilder();
         foreach (var e in list)

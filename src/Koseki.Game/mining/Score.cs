@@ -15,6 +15,8 @@ public sealed class Score
     public const string FailToast = "採掘ポイントの更新に失敗。 \n\n ネットワークを確認して下さい。";
 
     private readonly IMiningController _controller;
+    private readonly IPreferenceStore _store;
+    private readonly IClock _clock;
     private readonly Action<string>? _setLabel;
 
     public PtOutbox Outbox { get; }
@@ -24,18 +26,20 @@ public sealed class Score
     public int temp { get; private set; }
     public const string ScoreKey = "ScoreKey";
 
-    public Score(IMiningController controller, PtOutbox outbox, Action<string>? setLabel = null)
+    public Score(IMiningController controller, PtOutbox outbox, IPreferenceStore store, IClock clock, Action<string>? setLabel = null)
     {
         _controller = controller;
+        _store = store;
+        _clock = clock;
         _setLabel = setLabel;
         Outbox = outbox;
     }
 
-    private static IPreferenceStore Prefs => Ambient.Current.Store;
+    private IPreferenceStore Prefs => _store;
 
     public void Start()
     {
-        TodayNow = Ambient.Current.Clock.Now;
+        TodayNow = _clock.Now;
         score = GlobalValue.MyPoint;
         count = Prefs.GetInt(ScoreKey, 0);
     }
@@ -44,7 +48,7 @@ public sealed class Score
 
     public void Update()
     {
-        TodayNow = Ambient.Current.Clock.Now;
+        TodayNow = _clock.Now;
         score = (long)GlobalValue.MyPoint + GlobalValue.MyPoint2;
         if (score == _shown) return;
         _shown = score;
@@ -55,7 +59,7 @@ public sealed class Score
     public void AddPoint(int point)
     {
         count = Prefs.GetInt(ScoreKey, 0);
-        GlobalValue.SetTotalCount(GlobalValue.MonthLabel(TodayNow == default ? Ambient.Current.Clock.Now : TodayNow), GlobalValue.getMinePt());
+        GlobalValue.SetTotalCount(GlobalValue.MonthLabel(TodayNow == default ? _clock.Now : TodayNow), GlobalValue.getMinePt());
         count += 1;
         Prefs.SetInt(ScoreKey, count);
         Prefs.Save();
@@ -78,7 +82,8 @@ public sealed class Score
         score = (long)GlobalValue.MyPoint + GlobalValue.MyPoint2;
         GlobalValue.MyTotalPoint = score.ToString(CultureInfo.InvariantCulture);
 
-        if (Prefs.GetInt(GlobalValue.Keys.shopFlg, 0) <= 0 && count % 19 == 0)
+        // Held while trance runs: the frenzy is no time for a hint (it would fire every few seconds).
+        if (Prefs.GetInt(GlobalValue.Keys.shopFlg, 0) <= 0 && count % 19 == 0 && GlobalValue.gameSpeedMode != GameSpeedMode.FAST)
             _controller.Toast("Shopタブから生産性をアップしよう！");
 
         AdPacing();
@@ -87,7 +92,7 @@ public sealed class Score
     private void AdPacing()
     {
         var nonAd = GlobalValue.GetNonAdTime();
-        if (nonAd > Ambient.Current.Clock.Now)
+        if (nonAd > _clock.Now)
         {
             _controller.DebugLog("NonAdTime:" + nonAd.ToString(CultureInfo.InvariantCulture));
             return;

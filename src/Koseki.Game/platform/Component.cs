@@ -62,6 +62,11 @@ public abstract class Component
 
     private GameHost HostOf => Element?.Host ?? Engine.Host;
 
+    /// <summary>The host this component runs on.</summary>
+    public GameHost Host => HostOf;
+    /// <summary>What the host owns: store, clock, log, device, data folder, scenes.</summary>
+    public HostContext Context => HostOf.Context;
+
     public T? GetComponent<T>() where T : class => Element.GetComponent<T>();
 
     // The usual engine calls, available to every component.

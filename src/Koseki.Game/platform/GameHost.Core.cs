@@ -30,7 +30,6 @@ public sealed partial class GameHost
         Ambient.Use(Context);
         Timers = new Timers(this);
         _persistent = new Scene(this, "DontDestroyOnLoad");
-        if (!SceneRegistry.IsRegistered(Title.StartScene.Name)) Title.StartScene.Register();
     }
 
     internal void ReportException(string where, Exception ex)

@@ -25,7 +25,7 @@ public sealed partial class GameHost
 
         if (_scene == null)
         {
-            _pendingScene ??= "Start";
+            _pendingScene ??= Context.Scenes.FirstScene;
             RunPendingSceneLoad();
         }
 

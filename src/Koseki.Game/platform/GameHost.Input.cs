@@ -53,7 +53,12 @@ public sealed partial class GameHost
             st.Position = s.Position;
             if (s.Down && !st.Down) Press(st);
             else if (s.Down) { st.Phase = moved == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved; st.Active = true; Move(st, moved); }
-            else if (st.Down) Release(st, TouchPhase.Ended);
+            else if (st.Down)
+            {
+                // Released in the same frame as its last movement: walk that stretch first.
+                if (moved != Vector2.Zero) Move(st, moved);
+                Release(st, TouchPhase.Ended);
+            }
             if (st.Active && st.Id != 0) _touches.Add(new Touch(st.Id, st.Position, st.Phase));
         }
         // a pointer that vanished while down counts as cancelled

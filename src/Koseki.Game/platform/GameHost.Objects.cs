@@ -101,7 +101,7 @@ public sealed partial class GameHost
         if (_pendingScene == null) return;
         var name = _pendingScene;
         _pendingScene = null;
-        var build = SceneRegistry.Get(name);
+        var build = Context.Scenes.Get(name);
         if (build == null)
         {
             Context.Log.Error($"Scene \"{name}\" is not registered.");

@@ -1,7 +1,11 @@
 namespace Koseki.Game.Platform;
 
-/// <summary>What a host (the Raylib window or the headless test host) hands the game.</summary>
-public sealed class HostContext
+/// <summary>
+/// What one host owns: the outside parts it hands the game (clock, text, audio, device, log, store,
+/// data folder) and its scene registry. The game derives its own context from it for what it adds
+/// (services, backend connection, sound manager); components reach it through their host.
+/// </summary>
+public class HostContext
 {
     public required IClock Clock { get; init; }
     public required ITextMeasurer Text { get; init; }
@@ -15,6 +19,8 @@ public sealed class HostContext
     public IMainThreadDispatcher? MainThread { get; set; }
     /// <summary>The game host running on this context (set by <see cref="GameHost"/>).</summary>
     public GameHost? Game { get; internal set; }
+    /// <summary>The scenes this host can load, registered by the game at start.</summary>
+    public SceneRegistry Scenes { get; } = new();
 }
 
 /// <summary>

@@ -57,6 +57,8 @@ public interface IDeviceServices
 /// <summary>Log sink. Lines are single, already formatted texts.</summary>
 public interface ILog
 {
+    /// <summary>Step-by-step detail (each request, each dig): kept in the log file, off the console by default.</summary>
+    void Debug(string line) => Info(line);
     void Info(string line);
     void Warn(string line);
     void Error(string line);

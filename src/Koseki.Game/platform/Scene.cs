@@ -68,15 +68,21 @@ public sealed class Canvas : Element
     public int SortingOrder { get; set; }
 }
 
-/// <summary>Scenes by name, each built in code by a builder.</summary>
-public static class SceneRegistry
+/// <summary>The scenes of one host by name, each built in code by a builder.</summary>
+public sealed class SceneRegistry
 {
-    private static readonly ConcurrentDictionary<string, Action<Scene>> _builders = new();
+    private readonly ConcurrentDictionary<string, Action<Scene>> _builders = new();
+
+    /// <summary>The scene loaded on the first frame when nothing else was asked for; null loads none.</summary>
+    public string? FirstScene { get; set; }
 
     /// <summary>Registers (or replaces) the builder of a scene.</summary>
-    public static void Register(string name, Action<Scene> build) => _builders[name] = build;
+    public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
-    public static bool IsRegistered(string name) => _builders.ContainsKey(name);
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    internal static Action<Scene>? Get(string name) => _builders.TryGetValue(name, out var b) ? b : null;
+    /// <summary>The registered scene names, sorted.</summary>
+    public IReadOnlyList<string> Names => _builders.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    internal Action<Scene>? Get(string name) => _builders.TryGetValue(name, out var b) ? b : null;
 }

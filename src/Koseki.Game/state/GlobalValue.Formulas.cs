@@ -1,4 +1,5 @@
 using System.Globalization;
+using Koseki.Contracts;
 using Koseki.Game.Platform;
 
 namespace Koseki.Game.State;
@@ -6,11 +7,9 @@ namespace Koseki.Game.State;
 // Derived values of the mining economy, computed from the saved keys at every call.
 public static partial class GlobalValue
 {
-    /// <summary>pt per buff level of each material, Stone to PinkDiamond (what digs are credited by).</summary>
-    private static readonly int[] BuffFactors = [1, 2, 2, 3, 3, 4, 4, 5, 5, 5, 15, 10, 10, 20, 30];
-
-    /// <summary>The material shop's displayed buff per level; differs from the credited factors from Ruby on.</summary>
-    private static readonly int[] ShopBuffs = [1, 2, 2, 3, 3, 4, 4, 5, 5, 5, 7, 7, 7, 10, 20];
+    // Shared with the server's credit bound.
+    private static readonly IReadOnlyList<int> BuffFactors = Economy.BuffFactors;
+    private static readonly IReadOnlyList<int> ShopBuffs = Economy.ShopBuffs;
 
     /// <summary>Every CrystalKinds value in order of value, NONE last.</summary>
     public static readonly CrystalKinds[] AllCrystalKinds = Enum.GetValues<CrystalKinds>();
@@ -18,7 +17,7 @@ public static partial class GlobalValue
     /// <summary>Every CryptoCrystalKinds value in order of value, NONE last.</summary>
     public static readonly CryptoCrystalKinds[] AllCryptoCrystalKinds = Enum.GetValues<CryptoCrystalKinds>();
 
-    private static int Lookup(int[] table, CrystalKinds kinds) => (uint)kinds < (uint)table.Length ? table[(int)kinds] : 0;
+    private static int Lookup(IReadOnlyList<int> table, CrystalKinds kinds) => (uint)kinds < (uint)table.Count ? table[(int)kinds] : 0;
 
     /// <summary>pt one dig is worth: the mining level plus every material's buff, +10 % (truncated) under POWER.</summary>
     public static int getMinePt()
@@ -79,10 +78,10 @@ public static partial class GlobalValue
     }
 
     /// <summary>Trance length for a trance level: 7 s + 0.2 s per level above 1.</summary>
-    public static float FastMoedTimeForLevel(int level) => (float)(7.0 + 0.2 * (level - 1));
+    public static float FastMoedTimeForLevel(int level) => ShopPrices.TranceSeconds(level);
 
     /// <summary>Cooldown cut for a cooldown level: 0.2 s per level above 1.</summary>
-    public static float ShortenTimeForLevel(int level) => (float)(0.2 * (level - 1));
+    public static float ShortenTimeForLevel(int level) => ShopPrices.WaitCutSeconds(level);
 
     /// <summary>A mine point's cooldown: the threshold minus the cut, 3 s less under SHORT. May go below 0.</summary>
     public static float Cooldown(float threshold, float shortenTime, BonusMode bonus) =>

@@ -155,7 +155,7 @@ public static partial class GlobalValue
         public const int Ticket_Price = 50000;
         public const string isInReview = "1";
         public const string ReportText = "-";
-        public const string LotoUpdateDate = "20205";
+        public const string LotoUpdateDate = "2020年5月";
         public const string MyNotificationUpdateVersion = "1";
         public const string lifetime_user_id = "player";
         public const string BOT_IN = "1";

@@ -11,8 +11,6 @@ public static class StartScene
     public const string Title = "鉱石 — 起動中";
     public const string Welcome = "ようこそ！鉱石の世界へ";
 
-    public static void Register() => SceneRegistry.Register(Name, Build);
-
     public static void Build(Scene scene)
     {
         scene.Background = new Rgba(0.05f, 0.06f, 0.09f);

@@ -1,51 +1,48 @@
+using System.Reflection;
+
 namespace Koseki.Server.Endpoints;
 
 /// <summary>
-/// The operator console: one static page whose script calls the operator endpoints with the key
-/// the operator types in. The page holds no data and no key of its own.
+/// The operator console: a static page, its style sheet and its script, built into the server.
+/// The script calls the operator endpoints with the key the operator types in; the page holds
+/// no data and no key of its own, and runs no inline script.
 /// </summary>
 public static class ConsolePage
 {
-    public static void MapConsole(this IEndpointRouteBuilder app) =>
-        app.MapGet("/operator", () => Results.Content(Html, "text/html; charset=utf-8"));
+    public const string Path = "/operator";
 
-    private const string Html = """
-        <!doctype html>
-        <html lang="ja"><head><meta charset="utf-8"><title>Koseki operator</title>
-        <style>body{font-family:sans-serif;margin:2em;max-width:60em}textarea{width:100%;height:18em;font-family:monospace}
-        pre{background:#f4f4f4;padding:1em;overflow:auto}button{margin:.2em}</style></head>
-        <body>
-        <h1>Koseki operator console</h1>
-        <p><label>Operator key <input id="key" type="password" autocomplete="off"></label></p>
-        <p>
-          <button onclick="show('title-data')">Title data</button>
-          <button onclick="show('remote-config')">Remote config</button>
-          <button onclick="show('payouts')">Payouts</button>
-          <button onclick="show('sms-outbox')">SMS outbox</button>
-        </p>
-        <h2 id="what"></h2>
-        <textarea id="body" spellcheck="false"></textarea>
-        <p><button id="save" onclick="save()" disabled>Save changes (title data / remote config)</button></p>
-        <pre id="out"></pre>
-        <script>
-        let current = '';
-        const api = p => '/v1/operator/' + p;
-        const headers = () => ({ 'X-Operator-Key': document.getElementById('key').value, 'Content-Type': 'application/json' });
-        async function show(p) {
-          current = p;
-          document.getElementById('what').textContent = p;
-          const r = await fetch(api(p), { headers: headers() });
-          const j = await r.json();
-          const data = p === 'title-data' ? j.data : j;
-          document.getElementById('body').value = JSON.stringify(data, null, 2);
-          document.getElementById('save').disabled = !(p === 'title-data' || p === 'remote-config') || !r.ok;
-          document.getElementById('out').textContent = r.ok ? '' : JSON.stringify(j, null, 2);
-        }
-        async function save() {
-          const r = await fetch(api(current), { method: 'PUT', headers: headers(), body: document.getElementById('body').value });
-          document.getElementById('out').textContent = r.ok ? 'saved' : JSON.stringify(await r.json(), null, 2);
-        }
-        </script>
-        </body></html>
-        """;
+    private static readonly (string Name, string Type)[] Assets =
+    [
+        ("console.html", "text/html; charset=utf-8"),
+        ("console.css", "text/css; charset=utf-8"),
+        ("console.js", "text/javascript; charset=utf-8"),
+        ("koseki.ttf", "font/ttf"),
+    ];
+
+    public static void MapConsole(this IEndpointRouteBuilder app)
+    {
+        var files = Assets.ToDictionary(a => a.Name, a => (Bytes: Load(a.Name), a.Type));
+        app.MapGet(Path, (HttpContext http) => Serve(http, files["console.html"]));
+        app.MapGet(Path + "/{file}", (string file, HttpContext http) =>
+            file != "console.html" && files.TryGetValue(file, out var f) ? Serve(http, f) : Results.NotFound());
+    }
+
+    private static IResult Serve(HttpContext http, (byte[] Bytes, string Type) f)
+    {
+        var h = http.Response.Headers;
+        h.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self' data:; font-src 'self'; frame-ancestors 'none'; form-action 'none'";
+        h.XContentTypeOptions = "nosniff";
+        h["Referrer-Policy"] = "no-referrer";
+        h.CacheControl = f.Type.StartsWith("font/", StringComparison.Ordinal) ? "public, max-age=86400" : "no-cache";
+        return Results.Bytes(f.Bytes, f.Type);
+    }
+
+    private static byte[] Load(string name)
+    {
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Koseki.Server.Console." + name)
+                      ?? throw new InvalidOperationException($"The console asset {name} is not built into the server.");
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
 }

@@ -11,21 +11,19 @@ namespace Koseki.Server.Endpoints;
 /// </summary>
 public static class CreditRules
 {
+    // The levels a purchase wrote: the plain player-data write refuses these keys, so this is what the server sold.
     private static readonly (string Name, int Factor)[] BuffFactors =
-    [
-        ("Stone", 1), ("Onyx", 2), ("Silver", 2), ("Gold", 3), ("Topaz", 3), ("Jade", 4), ("Crystal", 4), ("Amethyst", 5),
-        ("Aquamarine", 5), ("Opale", 5), ("Ruby", 15), ("Emerald", 10), ("Sapphire", 10), ("Diamond", 20), ("PinkDiamond", 30),
-    ];
+        ShopItems.Materials.Select((name, i) => (name, Economy.BuffFactors[i])).ToArray();
 
-    private static readonly string[] LevelKeys = ["MinePtLv", .. BuffFactors.Select(b => "CrystalBuffLv" + b.Name)];
+    private static readonly string[] LevelKeys = [ShopItems.MineLevel, .. BuffFactors.Select(b => ShopItems.BuffPrefix + b.Name)];
 
     /// <summary>The most pt one dig can be worth at these levels (a missing or odd value counts as 1).</summary>
     public static long PtPerDigBound(IReadOnlyDictionary<string, string> data)
     {
         static long Level(IReadOnlyDictionary<string, string> d, string k) =>
             d.TryGetValue(k, out var v) && long.TryParse(v, out var n) && n >= 1 ? Math.Min(n, 1_000_000) : 1;
-        var sum = Level(data, "MinePtLv");
-        foreach (var (name, factor) in BuffFactors) sum += factor * (Level(data, "CrystalBuffLv" + name) - 1);
+        var sum = Level(data, ShopItems.MineLevel);
+        foreach (var (name, factor) in BuffFactors) sum += factor * (Level(data, ShopItems.BuffPrefix + name) - 1);
         return Math.Max(1, (long)(sum * 1.1)); // the POWER bonus, truncated as the game does
     }
 

@@ -62,25 +62,26 @@ public static class FunctionEndpoints
     }
 
     /// <summary>
-    /// A payout request takes the ETH it asks for in the same transaction, once per request id,
-    /// and only from the caller's own account with a verified phone.
+    /// A payout request takes the EH it asks for in the same transaction, once per request id (made
+    /// by the game and kept until answered), and only from the caller's own account with a verified
+    /// phone. The amount travels as whole EH: a float ETH figure cannot hold 0.01.
     /// </summary>
     private static async Task<JsonNode> EthRequest(JsonObject p, SessionRow s, IGameStore store, long now, ILogger log)
     {
         var name = Str(p, "name", Limits.NameMaxLength, allowEmpty: true);
-        var eth = Float(p, "eth");
+        _ = Float(p, "eth");
+        var amount = Int(p, "eh");
         var uid = Str(p, "uid", Limits.CustomIdLength);
         var date = Str(p, "date", 32);
         var address = Str(p, "address", Limits.AddressMaxLength);
         _ = Bool(p, "flg");
-        var rid = p["requestId"] is null ? "payout-" + Secrets.NewId() : Http.RequestId(Str(p, "requestId", Limits.RequestIdMaxLength));
+        var rid = Http.RequestId(Str(p, "requestId", Limits.RequestIdMaxLength));
+        if (amount < PayoutRules.MinEh)
+            throw new StoreRefusal(400, PayoutErrors.BelowMinimum, $"A payout is at least {PayoutRules.MinEh} EH (0.01 ETH).");
+        if (!PayoutRules.IsAddress(address))
+            throw new StoreRefusal(400, PayoutErrors.BadAddress, "The address must be 0x followed by 40 hexadecimal digits.");
         await OwnAccount(uid, s, store);
-        var user = await store.GetPlatformUserAsync(s.PlatformUid!);
-        if (string.IsNullOrEmpty(user?.PhoneNumber))
-            throw new StoreRefusal(403, ErrorCodes.PhoneNotVerified, "A payout needs a verified phone number.");
-        if (!(eth > 0) || eth > int.MaxValue / 1000.0) throw new BadInput("eth must be a positive amount.");
-        var amount = (int)(eth * 1000.0); // the same truncation as the game's deduction
-        if (amount < 1) throw new BadInput("eth is less than 0.001.");
+        await VerifiedPhone(s, store);
 
         // Stored like the game's own EH deduction, so that deduction with this id replays instead of taking again.
         var (json, replayed) = await store.ApplyChangeAsync(s.AccountId, rid, $"sub:{Currencies.Eth}:{amount}", async ctx =>
@@ -95,6 +96,10 @@ public static class FunctionEndpoints
         return JsonSerializer.SerializeToNode(new EthRequestAnswer(rid, amount, result.Balance), Wire.Json)!;
     }
 
+    /// <summary>
+    /// An item request takes its count from the account's item balance (only the operator grants
+    /// items); one request per item stays open until the operator closes it.
+    /// </summary>
     private static async Task<JsonNode> ItemRequest(JsonObject p, SessionRow s, IGameStore store, long now)
     {
         var name = Str(p, "name", Limits.NameMaxLength, allowEmpty: true);
@@ -104,10 +109,22 @@ public static class FunctionEndpoints
         var address = Str(p, "address", Limits.AddressMaxLength, allowEmpty: true);
         _ = Bool(p, "flg");
         var kind = Str(p, "kind", 32);
+        var rid = p["requestId"] is null ? "item-" + Secrets.NewId() : Http.RequestId(Str(p, "requestId", Limits.RequestIdMaxLength));
         if (count < 0) throw new BadInput("count must not be negative.");
+        if (kind != PayoutRules.Ruby) throw new BadInput($"kind must be {PayoutRules.Ruby}.");
+        if (count == 0) throw new StoreRefusal(409, ErrorCodes.InsufficientFunds, "There is nothing to hand out.");
+        if (!PayoutRules.IsAddress(address))
+            throw new StoreRefusal(400, PayoutErrors.BadAddress, "The address must be 0x followed by 40 hexadecimal digits.");
         await OwnAccount(uid, s, store);
-        var number = await store.InsertItemRequestAsync(s.AccountId, name, count, address, date, kind, now);
-        return JsonSerializer.SerializeToNode(new ItemRequestAnswer(number), Wire.Json)!;
+        var (number, balance) = await ((IPayoutStore)store).FileItemRequestAsync(s.AccountId, name, count, address, date, kind, rid, now);
+        return new JsonObject { ["requestNumber"] = number, ["balance"] = balance };
+    }
+
+    private static async Task VerifiedPhone(SessionRow s, IGameStore store)
+    {
+        var user = await store.GetPlatformUserAsync(s.PlatformUid!);
+        if (string.IsNullOrEmpty(user?.PhoneNumber))
+            throw new StoreRefusal(403, ErrorCodes.PhoneNotVerified, "A payout needs a verified phone number.");
     }
 
     private static async Task OwnAccount(string uid, SessionRow s, IGameStore store)

@@ -49,6 +49,7 @@ public static class GameEndpoints
             Http.Key(k);
             Http.Text(v, $"data[{k}]", Limits.DataValueMaxLength, allowEmpty: true);
         }
+        ShopEndpoints.RefusePurchaseOnly(req.Data.Keys, []);
         await store.UpsertUserDataAsync(http.Session().AccountId, req.Data, permission, time.NowMs());
         return TypedResults.Ok(new UpdateUserDataResponse(req.Data.Count));
     }
@@ -63,6 +64,7 @@ public static class GameEndpoints
             if (s is null) throw new BadInput("statistics holds an empty entry.");
             Http.Key(s.StatisticName, "statisticName");
         }
+        ShopEndpoints.RefusePurchaseOnly([], req.Statistics.Select(s => s.StatisticName));
         // The last value of a name in one request wins, as if they had been sent one by one.
         var last = req.Statistics.GroupBy(s => s.StatisticName).Select(g => g.Last()).ToList();
         await store.UpsertStatisticsAsync(http.Session().AccountId, last, time.NowMs());

@@ -12,8 +12,17 @@ public abstract partial class SqlGameStore
         return rows.Count == 0 ? ((string, string)?)null : rows[0];
     });
 
-    public async Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
-        Func<IChangeContext, Task<string>> body, long now)
+    public Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
+        Func<IChangeContext, Task<string>> body, long now) =>
+        ApplyOnceAsync(accountId, requestId, fingerprint, (ctx, _, _) => body(ctx), now);
+
+    /// <summary>
+    /// The one path of every change that replays by request id: queued on the account's writer,
+    /// run in a group commit after the account lock and the replay lookup, answered after the commit.
+    /// <paramref name="body"/> gets the change context and the connection for a richer context of its own.
+    /// </summary>
+    private protected async Task<(string ResultJson, bool Replayed)> ApplyOnceAsync(string accountId, string requestId, string fingerprint,
+        Func<ChangeContext, DbConnection, DbTransaction, Task<string>> body, long now, Func<Exception, Exception>? otherUniqueViolation = null)
     {
         try
         {
@@ -23,13 +32,14 @@ public abstract partial class SqlGameStore
         {
             // A twin committed on another node while this one waited for the account lock (too late
             // for the lookup to see it): answer as it did.
-            if (await FindRequestAsync(accountId, requestId) is { } seen) return (Replay(seen.Fingerprint, fingerprint, seen.ResultJson), true);
+            if (await FindRequestAsync(accountId, requestId) is { } seen) return (ReplayOf(seen.Fingerprint, fingerprint, seen.ResultJson), true);
+            if (otherUniqueViolation is not null) throw otherUniqueViolation(e);
             throw;
         }
     }
 
     private async Task<(string, bool)> ApplyUnit(DbConnection c, DbTransaction tx, string accountId, string requestId, string fingerprint,
-        Func<IChangeContext, Task<string>> body, long now)
+        Func<ChangeContext, DbConnection, DbTransaction, Task<string>> body, long now)
     {
         // The account lock and the replay lookup in one statement, inside the write.
         var found = await Query(c, tx,
@@ -38,16 +48,16 @@ public abstract partial class SqlGameStore
             r => (Anchor: L(r, 0), Fingerprint: NS(r, 1), Json: NS(r, 2)), ("a", accountId), ("r", requestId));
         if (found.Count == 0) throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.");
         var (anchor, seenFingerprint, seenJson) = found[0];
-        if (seenJson is not null) return (Replay(seenFingerprint!, fingerprint, seenJson), true);
+        if (seenJson is not null) return (ReplayOf(seenFingerprint!, fingerprint, seenJson), true);
 
-        var result = await body(new ChangeContext(this, c, tx, accountId, requestId, now, anchor));
+        var result = await body(new ChangeContext(this, c, tx, accountId, requestId, now, anchor), c, tx);
         // The primary key on (account, request id) is what makes a resend count once.
         await Exec(c, tx, "INSERT INTO change_requests (account_id, request_id, fingerprint, result_json, created_at) VALUES (@a, @r, @f, @j, @now)",
             ("a", accountId), ("r", requestId), ("f", fingerprint), ("j", result), ("now", now));
         return (result, false);
     }
 
-    private static string Replay(string seenFingerprint, string fingerprint, string json) =>
+    private static string ReplayOf(string seenFingerprint, string fingerprint, string json) =>
         seenFingerprint == fingerprint ? json
             : throw new StoreRefusal(409, ErrorCodes.RequestIdConflict, "This request id was already used for a different change.");
 
@@ -62,22 +72,31 @@ public abstract partial class SqlGameStore
             "FROM balances b WHERE b.account_id = @a ORDER BY b.currency",
             r => new LedgerCheck(S(r, 0), L(r, 1), L(r, 2)), ("a", accountId)));
 
-    private sealed partial class ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId,
-        long now, long anchor) : IChangeContext
+    private protected sealed partial class ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId,
+        long now, long? anchor) : IChangeContext
     {
+        /// <summary>A context of a write that has not locked the account yet (<see cref="LockAccountAsync"/> does).</summary>
+        public ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId, long now)
+            : this(store, c, tx, accountId, requestId, now, null) { }
+
         public string AccountId => accountId;
         public long Now => now;
-        private long _anchor = anchor;
+        private long? _anchor = anchor;
 
         // For the operations features add in their own files.
-        private SqlGameStore Store => store;
         private string RequestId => requestId;
         private Task<int> ExecAsync(string sql, params (string, object?)[] ps) => Exec(c, tx, sql, ps);
         private Task<object?> ScalarAsync(string sql, params (string, object?)[] ps) => Scalar(c, tx, sql, ps);
         private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] ps) => Query(c, tx, sql, map, ps);
 
-        // Already locked by the store, with the replay lookup.
-        public Task<long> LockAccountAsync() => Task.FromResult(_anchor);
+        // Usually locked already by the store, with the replay lookup.
+        public async Task<long> LockAccountAsync()
+        {
+            if (_anchor is { } known) return known;
+            var v = await Scalar(c, tx, "SELECT credit_anchor FROM accounts WHERE id = @a" + store.ForUpdate, ("a", accountId));
+            _anchor = v is null or DBNull ? throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.") : Convert.ToInt64(v);
+            return _anchor.Value;
+        }
 
         public async Task SetCreditAnchorAsync(long anchorMs)
         {

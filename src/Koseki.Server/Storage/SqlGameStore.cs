@@ -13,6 +13,7 @@ public abstract partial class SqlGameStore : IGameStore
     public abstract string Kind { get; }
     protected abstract string IdentityColumn { get; }
     /// <summary>Appended to the account lock so concurrent changes of one account (from other nodes) queue up.</summary>
+    protected abstract string ForUpdate { get; }
     protected abstract string ForUpdateOf(string alias);
     protected abstract ValueTask<DbConnection> OpenAsync();
     protected abstract bool IsUniqueViolation(Exception e);

@@ -27,6 +27,7 @@ public sealed class SqliteGameStore : SqlGameStore
     public override string Kind => "sqlite";
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
     // One writer: the lane itself is the lock.
+    protected override string ForUpdate => "";
     protected override string ForUpdateOf(string alias) => "";
 
     protected override async ValueTask<DbConnection> OpenAsync()

@@ -77,7 +77,7 @@ public sealed class CloudTests
         p.LoadGame();
         p.Until(() => p.Logged("インベントリの情報の取得に成功"));
         var score = p.Controller.Score;
-        var outbox = new PtOutbox(p.Login.Backend);
+        var outbox = new PtOutbox(p.Login.Backend, p.Store);
 
         GlobalValue.ADD_TEMP_CURRENCY = 150;           // pt dug since the last batch
         score.AddPoint(0);                            // the dig that passes 100 digs' worth sends the batch

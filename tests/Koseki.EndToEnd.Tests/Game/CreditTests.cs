@@ -45,7 +45,7 @@ public sealed class CreditTests
         Assert.True(p.Logged("仮想通貨の追加に失敗\n"));
         Assert.Equal(0, GlobalValue.ADD_TEMP_CURRENCY);
         Assert.Equal(400, p.Login.PendingTotal);              // kept, not dropped
-        Assert.Single(new PtOutbox(p.Login.Backend).Entries);  // recorded in the store under its request id
+        Assert.Single(new PtOutbox(p.Login.Backend, p.Store).Entries);  // recorded in the store under its request id
         Assert.Equal(fault == Fault.LateAnswer ? 400 : 0, ServerBalance(p, "PT"));
 
         p.Faults.Drop = _ => false;

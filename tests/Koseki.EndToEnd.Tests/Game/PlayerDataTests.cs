@@ -56,11 +56,14 @@ public sealed class PlayerDataTests
             month = GlobalValue.MonthLabel(first.Host.Clock.Now);
             var backend = first.Login.Backend;
             var pushed = 0;
-            foreach (var (k, v) in new[] { ("MinePtLv", "3"), ("TRANCE_LV", "6"), ("ShorTimelevel", "11"), ("tiket" + month, "4"),
-                         ("CrystalBuffLvRuby", "2"), ("CrystalPkxTypRuby", "1"), ("ethaddress", "0x52908400098527886E0F7030069857D2E4169EE7"),
-                         ("FLG_MEDIUM_ETH", "1") })
-                backend.UpdateUserData(k, v, () => pushed++, e => throw new InvalidOperationException(e.Report));
-            first.Until(() => pushed == 8);
+            backend.UpdateUserData("ethaddress", "0x52908400098527886E0F7030069857D2E4169EE7", () => pushed++, e => throw new InvalidOperationException(e.Report));
+            first.Until(() => pushed == 1);
+            // What the shop sold: only the server writes these.
+            await server.Store.UpsertUserDataAsync(first.Connection.Backend.PlayerId!, new Dictionary<string, string>
+            {
+                ["MinePtLv"] = "3", ["TRANCE_LV"] = "6", ["ShorTimelevel"] = "11", ["tiket" + month] = "4",
+                ["CrystalBuffLvRuby"] = "2", ["CrystalPkxTypRuby"] = "1", ["FLG_MEDIUM_ETH"] = "1",
+            }, Koseki.Contracts.DataPermission.Private, 0);
             first.Settle();
             Assert.False(first.Logged("スコア(統計情報)更新に失敗しました"));
         }
@@ -93,28 +96,24 @@ public sealed class PlayerDataTests
     {
         await using var server = await ServerFixture.StartAsync();
         long? reported = null;
-        void Seen(long f) => reported = f;
-        UserData.OverUseDetected += Seen;
-        try
+        using var p = new Player(server, seed: s =>
         {
-            using var p = new Player(server, seed: s =>
-            {
-                s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
-                s.SetInt(GlobalValue.Keys.TotalCount + UserData.AuditMonth, dugInAugust2020);
-                s.SetInt(GlobalValue.Keys.GachaCount + UserData.AuditMonth, tickets);
-                if (bigPacks) { s.SetInt(GlobalValue.Keys.ShopPanel + "2", 1); s.SetInt(GlobalValue.Keys.ShopPanel + "18", 1); }
-            });
-            p.Until(() => p.Store.GetInt(GlobalValue.Keys.MODIFICATION, 0) == 1);
-            Assert.Equal(figure, UserData.CreateDeleteNum());
-            Assert.Equal(flagged, p.Toasts.Contains(UserData.OverUseToast));
-            if (flagged) Assert.Equal(figure, reported);
+            s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
+            s.SetInt(GlobalValue.Keys.TotalCount + UserData.AuditMonth, dugInAugust2020);
+            s.SetInt(GlobalValue.Keys.GachaCount + UserData.AuditMonth, tickets);
+            if (bigPacks) { s.SetInt(GlobalValue.Keys.ShopPanel + "2", 1); s.SetInt(GlobalValue.Keys.ShopPanel + "18", 1); }
+        });
+        // Before the first frame: the login starts on it.
+        p.Host.FindComponent<UserData>()!.OverUseDetected += f => reported = f;
+        p.Until(() => p.Store.GetInt(GlobalValue.Keys.MODIFICATION, 0) == 1);
+        Assert.Equal(figure, UserData.CreateDeleteNum());
+        Assert.Equal(flagged, p.Toasts.Contains(UserData.OverUseToast));
+        Assert.Equal(flagged ? figure : null, reported);
 
-            // At most once per installation: the next login does nothing.
-            var toasts = p.Toasts.Count;
-            p.Login.Login();
-            p.Until(() => p.Host.Log.Lines.Count(l => l.Contains("ユーザー(プレイヤー)データの取得に成功しました")) == 2);
-            Assert.Equal(toasts, p.Toasts.Count);
-        }
-        finally { UserData.OverUseDetected -= Seen; }
+        // At most once per installation: the next login does nothing.
+        var toasts = p.Toasts.Count;
+        p.Login.Login();
+        p.Until(() => p.Host.Log.Lines.Count(l => l.Contains("ユーザー(プレイヤー)データの取得に成功しました")) == 2);
+        Assert.Equal(toasts, p.Toasts.Count);
     }
 }

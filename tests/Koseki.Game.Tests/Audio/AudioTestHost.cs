@@ -8,6 +8,8 @@ namespace Koseki.Game.Tests.Audio;
 public sealed class AudioTestHost : IDisposable
 {
     public HeadlessHost Host { get; } = new();
+    // Each load is a new scene, as a scene change in the game is.
+    private int _scenes;
 
     public AudioTestHost(string[]? effects = null)
     {
@@ -21,8 +23,8 @@ public sealed class AudioTestHost : IDisposable
     /// <summary>Loads a fresh scene that places a manager (as the title and game scenes do) and returns the live one.</summary>
     public SoundManager LoadSceneWithManager(Action<Scene>? more = null)
     {
-        var name = "Audio-" + Guid.NewGuid().ToString("N");
-        SceneRegistry.Register(name, s =>
+        var name = "Audio-" + ++_scenes;
+        Host.Scenes.Register(name, s =>
         {
             SoundManager.PlaceIn(s);
             more?.Invoke(s);
@@ -33,8 +35,8 @@ public sealed class AudioTestHost : IDisposable
 
     public void LoadEmptyScene(string marker)
     {
-        var name = "Audio-" + Guid.NewGuid().ToString("N");
-        SceneRegistry.Register(name, s => s.Canvas(marker));
+        var name = "Audio-" + ++_scenes;
+        Host.Scenes.Register(name, s => s.Canvas(marker));
         Host.LoadScene(name);
     }
 

@@ -90,7 +90,7 @@ public class HitTestTests
     }
 
     /// <summary>Four 100-unit probes in a row, 200 units apart, centred on the screen.</summary>
-    private static Koseki.Game.Platform.Headless.HeadlessHost RowOfFour(out PointerProbe[] probes)
+    private static HeadlessHost RowOfFour(out PointerProbe[] probes)
     {
         var made = new PointerProbe[4];
         var host = TestScene.Host(s =>

@@ -161,16 +161,15 @@ public class LifecycleTests
     public void Scene_load_replaces_the_scene_at_frame_end_and_keeps_persistent_roots()
     {
         LifeProbe? kept = null, dropped = null;
-        var second = "Second-" + Guid.NewGuid().ToString("N");
-        SceneRegistry.Register(second, s => s.Canvas("second"));
         using var host = TestScene.Host(s =>
         {
             var keep = s.Add(new Element("keeper"));
             kept = keep.AddComponent(new LifeProbe());
             dropped = s.Canvas("first").AddComponent(new LifeProbe());
         });
+        host.Scenes.Register("Second", s => s.Canvas("second"));
         GameEngine.DontDestroyOnLoad(kept!.Element);
-        host.Game.LoadScene(second);
+        host.Game.LoadScene("Second");
         Assert.True(host.IsVisible("first"));
         host.Step();
         Assert.False(host.IsVisible("first"));
@@ -232,11 +231,11 @@ public class CameraTests
     [InlineData(0, 0, 5f)]             // no drawable area yet: left as it is
     public void Camera_fits_the_design_width(float w, float h, float expected)
     {
-        var host = new Koseki.Game.Platform.Headless.HeadlessHost();
+        var host = new HeadlessHost();
         using var _ = host;
         host.Device.ScreenSize = new Vector2(w, h);
-        var name = "Cam-" + Guid.NewGuid().ToString("N");
-        SceneRegistry.Register(name, s =>
+        var name = "Cam";
+        host.Scenes.Register(name, s =>
         {
             var cam = s.Add(new Element("Main Camera"));
             cam.AddComponent(new Koseki.Game.GameScreen.camera());

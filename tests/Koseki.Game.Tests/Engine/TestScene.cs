@@ -5,13 +5,12 @@ namespace Koseki.Game.Tests.Engine;
 
 internal static class TestScene
 {
-    /// <summary>Registers a one-off scene and loads it in a fresh headless host.</summary>
+    /// <summary>Registers a scene on a fresh headless host and loads it.</summary>
     public static HeadlessHost Host(Action<Scene> build)
     {
         var host = new HeadlessHost();
-        var name = "Test-" + Guid.NewGuid().ToString("N");
-        SceneRegistry.Register(name, build);
-        host.LoadScene(name);
+        host.Scenes.Register("Test", build);
+        host.LoadScene("Test");
         return host;
     }
 }

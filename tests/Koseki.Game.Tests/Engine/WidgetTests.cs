@@ -74,7 +74,7 @@ public class WidgetTests
     [Fact]
     public void Spawner_copies_the_selected_template_where_the_field_is_pressed()
     {
-        using var host = new Koseki.Game.Platform.Headless.HeadlessHost();
+        using var host = new HeadlessHost();
         host.LoadScene("Start");
         var spawner = host.FindComponent<Spawner>()!;
         spawner.Rng = new Random(1);

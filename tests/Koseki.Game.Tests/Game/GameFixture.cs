@@ -27,7 +27,7 @@ public sealed class GameFixture : IDisposable
         Host.Audio.Clips[SoundNames.SeFolder] = [.. SoundNames.AllEffects];
         Host.Audio.Clips[SoundNames.BgmFolder] = [.. SoundNames.AllMusic];
         Platform = new LocalAppPlatform(Host.Context);
-        GameServices.Use(Host.Context, new GameServices { Backend = Backend, Platform = Platform, Ads = Ads, Random = Random });
+        Host.Context.Services = new GameServices { Backend = Backend, Platform = Platform, Ads = Ads, Random = Random };
         // A returning player by default, so the first-launch panel does not cover the field.
         Host.Store.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
         // The title scene clears the bot flag on every start; there is none here.

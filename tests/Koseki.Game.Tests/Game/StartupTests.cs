@@ -15,8 +15,8 @@ public class StartupTests
         Assert.False(f.Host.IsVisible("LotoResultPanel"));
         Assert.False(f.Host.IsVisible("BotPanel"));
         Assert.Equal(1, f.Store.GetInt("FIRSTLAUNCH"));
-        var firsts = f.Backend.UserData.Where(d => d.Key is "MinePtLv" or "TRANCE_LV" or "ShorTimelevel" or "tiket2020年8月").ToList();
-        Assert.Equal([("MinePtLv", "1"), ("TRANCE_LV", "1"), ("ShorTimelevel", "1"), ("tiket2020年8月", "0")], firsts);
+        // Levels and ticket counts are the server's to write; the first start pushes none of them.
+        Assert.DoesNotContain(f.Backend.UserData, d => Koseki.Contracts.ShopItems.IsPurchaseOnlyKey(d.Key));
         Assert.Contains(f.Platform.Events, e => e.Name == "create_account");
     }
 

@@ -96,4 +96,35 @@ public class InputTests
         f.Tap(1);
         Assert.Equal(count, f.Host.Audio.Channels.Sum(c => c.Played.Count));
     }
+
+    [Fact]
+    public void A_row_swept_in_two_long_jumps_and_released_with_the_last_digs_all_five()
+    {
+        using var f = Fixture();
+        // Points 27..31 are the bottom row; the release comes with the second jump.
+        f.Host.PointerDown(0, f.At(27)); f.Host.Step();
+        f.Host.PointerMove(0, f.At(29)); f.Host.Step();
+        Ambient.Use(f.Host.Context);
+        f.Host.Game.Frame(1f / 60, [new PointerSample(0, f.At(31), false)]);
+        Assert.Equal(5, Digs(f));
+    }
+
+    [Theory]
+    [InlineData(0)]     // the mouse
+    [InlineData(3)]     // a finger
+    public void A_press_and_release_within_one_frame_digs_and_presses_a_button(int pointer)
+    {
+        using var f = Fixture();
+        Ambient.Use(f.Host.Context);
+        f.Host.Game.Frame(1f / 60, [new PointerSample(pointer, f.At(8), true), new PointerSample(pointer, f.At(8), false)]);
+        Assert.Equal(1, Digs(f));
+
+        // The shop tab button: one frame with its press and its release opens the shop.
+        var shop = f.Host.Get("TabBar/Tab1");
+        Assert.False(f.Host.IsVisible("ShopPanel"));
+        var at = shop.ScreenRect.Center;
+        f.Host.Game.Frame(1f / 60, [new PointerSample(pointer, at, true), new PointerSample(pointer, at, false)]);
+        f.Host.Step();
+        Assert.True(f.Host.IsVisible("ShopPanel"));
+    }
 }

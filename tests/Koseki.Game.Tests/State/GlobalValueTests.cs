@@ -29,7 +29,7 @@ public class GlobalValueTests
         Assert.Equal(7f, GlobalValue.FastMoedTime);
         Assert.Equal(10f, GlobalValue.FastModeCounter);
         Assert.Equal((154, 300, 910000, 995000, 905000), (GlobalValue.ADMOB_VALVE, GlobalValue.UNITY_VALVE, GlobalValue.YELLOW_LINE, GlobalValue.RED_LINE, GlobalValue.TRANCE_LINE));
-        Assert.Equal(("1", "-", "20205", "1", "0"), (GlobalValue.isInReview, GlobalValue.ReportText, GlobalValue.LotoUpdateDate, GlobalValue.MyNotificationUpdateVersion, GlobalValue.MyTotalPoint));
+        Assert.Equal(("1", "-", "2020年5月", "1", "0"), (GlobalValue.isInReview, GlobalValue.ReportText, GlobalValue.LotoUpdateDate, GlobalValue.MyNotificationUpdateVersion, GlobalValue.MyTotalPoint));
         Assert.Equal(1, GlobalValue.GetTotalTap("2020年8月"));
         Assert.Equal(BonusMode.NONE, GlobalValue.BonusMode);
         Assert.Equal(0, GlobalValue.getPkxtype());

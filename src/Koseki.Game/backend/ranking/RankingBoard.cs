@@ -15,9 +15,8 @@ public sealed class RankingBoard
     public CloudService service { get; }
     public List<RankingEntry> Entries { get; private set; } = [];
 
-    public RankingBoard(CloudService service)
+    public RankingBoard(CloudService service, HostContext host)
     {
-        var host = Ambient.Current;
         this.service = service;
         _main = host.MainThread ?? throw new InvalidOperationException("The host has no main-thread queue.");
         _log = host.Log;

@@ -17,7 +17,7 @@ public sealed class RankingScore : Component
 
     public void SetRanking(RankingBoard ranking)
     {
-        Ambient.Current.Log.Info("success setscoreranking");
+        Context.Log.Debug("success setscoreranking");
         for (var i = 0; i < ranking.Entries.Count && i < 3; i++)
         {
             var panel = i switch { 0 => rankpanel, 1 => rankpanel2, _ => rankpanel3 };
@@ -33,7 +33,7 @@ public sealed class RankingEntryPanel : Component
 
     internal void Fill(RankingEntry entry)
     {
-        if (nameText != null) nameText.text = entry.Name;
+        if (nameText != null) { nameText.richText = false; nameText.text = entry.Name; }
         if (scoreText != null) scoreText.text = entry.Score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -74,7 +74,9 @@ public sealed class GetName : Component
     public Label? nametext;
     protected internal override void Update()
     {
-        if (nametext != null) nametext.text = Ambient.Current.Store.GetString("rankName", "");
+        if (nametext == null) return;
+        nametext.richText = false;
+        nametext.text = Context.Store.GetString("rankName", "");
     }
 }
 
@@ -102,6 +104,6 @@ public sealed class SetUserId : Component
     public Label? uuidText;
     protected internal override void Start()
     {
-        if (uuidText != null) uuidText.text = "uuid:" + Ambient.Current.Store.GetString(NameKey, "");
+        if (uuidText != null) uuidText.text = "uuid:" + Context.Store.GetString(NameKey, "");
     }
 }

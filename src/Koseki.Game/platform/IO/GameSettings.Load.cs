@@ -102,7 +102,7 @@ public sealed partial record GameSettings
             return;
         }
         values[p] = text;
-        log.Info(secret ? $"settings: {p.Name} set from {source} (secret, value hidden)" : $"settings: {p.Name} set from {source}");
+        log.Debug(secret ? $"settings: {p.Name} set from {source} (secret, value hidden)" : $"settings: {p.Name} set from {source}");
     }
 
     // KOSEKI_BANNER_AD_UNIT_ID, KOSEKI_BANNERADUNITID and BannerAdUnitId all name the same setting.

@@ -36,6 +36,8 @@ public sealed class InputField : Component
             var child = Element.Find("Text")?.GetComponent<Label>();
             textComponent = child ?? Element.Child("Text").Stretch().AddComponent(new Label("", 32, TextAnchor.MiddleLeft));
         }
+        // What is typed is shown as typed: "<color=…>" in a name stays those characters.
+        textComponent.richText = false;
         Element.RaycastTarget = true;
         Refresh();
     }

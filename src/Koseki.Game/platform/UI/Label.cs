@@ -23,8 +23,22 @@ public sealed class Label : Graphic
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Wrap lines at the rect's width.</summary>
     public bool wrap { get; set; }
+    /// <summary>
+    /// Read &lt;size&gt; and &lt;color&gt; markup in the text (the default). Off for anything a player
+    /// typed (names, addresses, chat), which is then shown exactly as written.
+    /// </summary>
+    public bool richText
+    {
+        get => _richText;
+        set { if (_richText != value) { _richText = value; _layout = null; } }
+    }
+    private bool _richText = true;
     /// <summary>Font resource name; null is the game's default font.</summary>
     public string? font { get; set; }
+    /// <summary>A contrasting edge around each glyph (alpha 0: none), so text stays readable on any ground.</summary>
+    public Rgba outline { get; set; }
+    /// <summary>The edge's width in design units.</summary>
+    public float outlineWidth { get; set; }
 
     /// <summary>Width of the longest line, unwrapped.</summary>
     public float preferredWidth => Layout(null).Width;
@@ -53,7 +67,7 @@ public sealed class Label : Graphic
         if (_layout == null || !ReferenceEquals(_layoutText, _text) || _layoutSize != fontSize || _layoutWrap != w)
         {
             var m = (Element?.Host?.Context ?? Ambient.Current).Text;
-            _layout = TextLayout.Build(_text, fontSize, wrapWidth, m);
+            _layout = TextLayout.Build(_text, fontSize, wrapWidth, m, _richText);
             _layoutText = _text; _layoutSize = fontSize; _layoutWrap = w;
         }
         return _layout;
@@ -73,7 +87,8 @@ public sealed class Label : Graphic
             foreach (var r in line.Runs)
             {
                 var c = r.Color is { } rc ? rc.WithAlpha(rc.A * baseColor.A).Multiply(new Rgba(tint.R, tint.G, tint.B)) : baseColor;
-                list.Text(r.Text, new(x + r.X, y + line.Height - r.Height), new(r.Width, r.Height), r.Size, c, clip, font);
+                var edge = outlineWidth > 0 && outline.A > 0 ? outline.WithAlpha(outline.A * c.A) : default;
+                list.Text(r.Text, new(x + r.X, y + line.Height - r.Height), new(r.Width, r.Height), r.Size, c, clip, font, edge, edge.A > 0 ? outlineWidth : 0);
             }
             y += line.Height;
         }

@@ -19,13 +19,13 @@ internal sealed class TextLayout
     public readonly List<Line> Lines = new();
     public float Width, Height;
 
-    public static TextLayout Build(string text, float fontSize, float? wrapWidth, ITextMeasurer m)
+    public static TextLayout Build(string text, float fontSize, float? wrapWidth, ITextMeasurer m, bool markup = true)
     {
         var layout = new TextLayout();
         if (text.Length == 0) return layout;     // no text has no height, like no line at all
         var line = new Line();
         layout.Lines.Add(line);
-        foreach (var run in TextMarkup.Parse(text))
+        foreach (var run in markup ? TextMarkup.Parse(text) : TextMarkup.Plain(text))
         {
             if (run.LineBreak) { line = NewLine(layout, line, fontSize, m); continue; }
             float size = run.Size ?? fontSize;

@@ -41,6 +41,19 @@ public static class TextMarkup
         return runs;
     }
 
+    /// <summary>The text as written, only split at its line breaks: for text a player typed.</summary>
+    public static List<TextRun> Plain(string text)
+    {
+        var runs = new List<TextRun>();
+        var lines = text.Replace("\r", "").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (i > 0) runs.Add(new TextRun("", null, null, true));
+            if (lines[i].Length > 0) runs.Add(new TextRun(lines[i], null, null));
+        }
+        return runs;
+    }
+
     /// <summary>The text without its markup.</summary>
     public static string Strip(string text)
     {

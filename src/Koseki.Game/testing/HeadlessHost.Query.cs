@@ -1,4 +1,7 @@
-namespace Koseki.Game.Platform.Headless;
+using Koseki.Game.Platform;
+using Koseki.Game.Platform.Headless;
+
+namespace Koseki.Game.Testing;
 
 // Reading the screen back.
 public sealed partial class HeadlessHost

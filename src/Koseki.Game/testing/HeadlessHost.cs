@@ -1,10 +1,13 @@
 using System.Numerics;
+using Koseki.Game.Platform;
+using Koseki.Game.Platform.Headless;
 
-namespace Koseki.Game.Platform.Headless;
+namespace Koseki.Game.Testing;
 
 /// <summary>
 /// Runs the game without a window: frames stepped by hand on a fake clock, pointers injected,
-/// labels and visibility read back. Each instance has its own context, store and temp data folder.
+/// labels and visibility read back. Each instance has its own context (with the game's scenes
+/// registered), store and temp data folder.
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
@@ -18,15 +21,18 @@ public sealed partial class HeadlessHost : IDisposable
         OwnsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "koseki-headless-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Context = new HostContext
+        Context = new GameContext
         {
             Clock = Clock, Text = Text, Audio = Audio, Device = Device, Log = Log, Store = Store, DataDirectory = DataDirectory,
         };
-        Game = new GameHost(Context) { ThrowComponentErrors = true };
+        Game = GameStart.Run(Context);
+        Game.ThrowComponentErrors = true;
     }
 
     public GameHost Game { get; }
-    public HostContext Context { get; }
+    public GameContext Context { get; }
+    /// <summary>The scenes of this host; a test registers its own here.</summary>
+    public SceneRegistry Scenes => Context.Scenes;
     public FakeClock Clock { get; }
     public IPreferenceStore Store { get; }
     public ApproxTextMeasurer Text { get; } = new();
