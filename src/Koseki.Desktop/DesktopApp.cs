@@ -14,7 +14,7 @@ namespace Koseki.Desktop;
 /// <summary>The window, its frame loop and the services it hands the game.</summary>
 public sealed partial class DesktopApp : IDisposable
 {
-    public const string DefaultScene = Koseki.Game.GameScreen.GameScene.Name;
+    public const string DefaultScene = Koseki.Game.Title.TitleScene.Name;
     private readonly DesktopOptions _options;
     private readonly string _dataDir;
     private readonly string _assets = Path.Combine(AppContext.BaseDirectory, "assets");

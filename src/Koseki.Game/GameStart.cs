@@ -15,6 +15,7 @@ public static class GameStart
         scenes.Register(StartScene.Name, StartScene.Build);
         scenes.Register(GameScene.Name, GameScene.Build);
         scenes.Register(ChatScene.Name, ChatScene.Build);
+        scenes.Register(TitleScene.Name, TitleScene.Build);
         scenes.FirstScene = StartScene.Name;
     }
 

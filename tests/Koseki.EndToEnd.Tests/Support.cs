@@ -73,7 +73,7 @@ public sealed class FaultHandler : DelegatingHandler
 /// <summary>An in-process server and both clients pointing at it.</summary>
 public sealed class Stack : IAsyncDisposable
 {
-    public const string OperatorKey = "e2e-operator-key";
+    public const string OperatorKey = "e2e-operator-key-not-a-secret-0123456789";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-e2e-" + Guid.NewGuid().ToString("N"));
     public EmbeddedServer Server { get; private set; } = null!;
     public TestMainThread Main { get; } = new();

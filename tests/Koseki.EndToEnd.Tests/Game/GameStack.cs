@@ -16,7 +16,7 @@ namespace Koseki.EndToEnd.Tests.Game;
 /// <summary>The in-process server with a real SQLite file, shared by the players of one test.</summary>
 public sealed class ServerFixture : IAsyncDisposable
 {
-    public const string OperatorKey = "e2e-operator-key";
+    public const string OperatorKey = "e2e-operator-key-not-a-secret-0123456789";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-e2e-game-" + Guid.NewGuid().ToString("N"));
     public EmbeddedServer Server { get; private set; } = null!;
 
