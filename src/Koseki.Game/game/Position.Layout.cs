@@ -47,6 +47,8 @@ public sealed partial class Position
             lowpanel_ = Instantiate(ethpanel, uiRoot.Scene?.Find("UI") ?? uiRoot);
             lowpanel_.Name = "lowpanel_";
             lowpanel_.SetActive(true);
+            // The tab pages cover the field and everything on it, the lower panel too.
+            foreach (var page in new[] { shoppanel, zukanpanel, assetpanel }) page?.SetAsLastSibling();
         }
     }
 
