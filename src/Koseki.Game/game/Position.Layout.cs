@@ -69,19 +69,4 @@ public sealed partial class Position
     {
         if (_services.LineUrl.Length > 0) Engine.OpenURL(_services.LineUrl);
     }
-
-    /// <summary>The trance-ticket ad: a ticket is granted on the frame after the reward.</summary>
-    public void OnAdButtonPush()
-    {
-        if (gameOverRewardedAd is not { IsLoaded: true } ad) return;
-        PlaySe("se13");
-        ad.Show(() => isRewardGet = true);
-    }
-
-    /// <summary>The floating bonus button opens the bonus offer.</summary>
-    public void OnRewardButton()
-    {
-        PlaySe("se13");
-        rewardAdPanel.SetActive(true);
-    }
 }
