@@ -38,7 +38,7 @@ public static partial class GameScene
     private static Element BuildTrancePanel(Position p, Element modal)
     {
         var (root, plate) = Ui.Modal(modal, "TrancePanel", "トランス結果", new Vector2(720, 760));
-        var pt = Ui.Text(plate, "Pt", "", 84, Center, new Vector2(0, 170), new Vector2(660, 110), new Rgba(0.75f, 0.1f, 0.55f));
+        var pt = Ui.Text(plate, "Pt", "", 84, Center, new Vector2(0, 170), new Vector2(660, 110), Ui.TrancePink);
         var second = Ui.Text(plate, "Second", "", 40, Center, new Vector2(0, 80), new Vector2(660, 60), Ui.Paper);
         var comment = Ui.Text(plate, "Comment", "", 40, Center, new Vector2(0, -60), new Vector2(660, 200), Ui.Paper);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.onTrancePanelClose);
@@ -68,9 +68,9 @@ public static partial class GameScene
         var fieldEl = Ui.At(plate, "Answer", Center, new Vector2(0, -50), new Vector2(360, 96));
         fieldEl.RaycastTarget = true;
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.95f)));
-        var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 48));
+        var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 48) { color = Ui.Ink });
         var field = fieldEl.AddComponent(new InputField { textComponent = fieldLabel, placeholder = "答え", characterLimit = 4 });
-        var error = Ui.Text(plate, "Error", "", 32, Center, new Vector2(0, -130), new Vector2(640, 50), new Rgba(0.8f, 0.1f, 0.1f));
+        var error = Ui.Text(plate, "Error", "", 32, Center, new Vector2(0, -130), new Vector2(640, 50), Ui.ErrorRed);
         var confirm = Ui.TextButton(plate, "Confirm", "回答する", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.OnVerifyBot);
         root.AddComponent(new BotPanelStatus { quiz = quiz, ethereumText = field, myButton = confirm, errorText = error, Random = services.Random, Log = p.DebugLog });
         return root;
