@@ -23,7 +23,7 @@ public sealed class DesktopDevice : IDeviceServices
 
     public bool OpenUrl(string url)
     {
-        var safe = UrlPolicy.Check(url);
+        var safe = LinkPolicy.Check(url);
         if (safe is null)
         {
             _log.Warn("device: refused to open a link that is not http, https, mailto or line");
