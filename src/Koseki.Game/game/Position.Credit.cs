@@ -55,10 +55,10 @@ public sealed partial class Position
     /// <summary>The roulette's daily counter (the argument is not used).</summary>
     public void AddPoint(int point)
     {
-        var day = GlobalValue.DayLabel(Context.Clock.Now);
-        var n = Prefs.GetInt(day, 0) + 1;
-        Prefs.SetInt(day, n);
-        DebugLog(day);
+        var now = Context.Clock.Now;
+        var n = GlobalValue.GetDayCounter(now, "") + 1;
+        GlobalValue.SetDayCounter(now, "", n);
+        DebugLog(GlobalValue.RouletteDayKey(now));
         DebugLog("threshhold:" + n.ToString(CultureInfo.InvariantCulture));
         Prefs.SetFloat(EthKey, geteth);
         Prefs.Save();
