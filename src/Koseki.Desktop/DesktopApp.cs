@@ -47,17 +47,18 @@ public sealed partial class DesktopApp : IDisposable
             Settings = LoadSettings();
             BeginBackend();
             _log.Info(StartupMarker.Step("settings read"));
-            return (Settings, Font: LoadFont(), Store: OpenStore());
+            var font = LoadFont();
+            return (Settings, Font: font, Latin: font is null ? null : LoadLatinFont(), Store: OpenStore());
         });
         bool opened = OpenWindow();
-        var (settings, font, store) = prepared.GetAwaiter().GetResult();
+        var (settings, font, latin, store) = prepared.GetAwaiter().GetResult();
         if (!opened)
         {
             AbandonBackend();
             return NoDisplay(StartupChecks.WindowFailed(Environment.GetEnvironmentVariable));
         }
         _log.Info(StartupMarker.Step("window open"));
-        var measurer = new FontMeasurer(font);
+        var measurer = new FontMeasurer(font, latin);
         using var audio = OpenAudio();
         using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
         var device = new DesktopDevice(_log, AssumeOnline());
