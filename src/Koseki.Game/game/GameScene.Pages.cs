@@ -10,7 +10,7 @@ public static partial class GameScene
     {
         p.shoppanel = Page(ui, "ShopPanel", "ショップ", "採掘LV・効果音・ツルハシはここで買えます。\n\n準備中です。");
         p.zukanpanel = Page(ui, "ZukanPanel", "図鑑", "あつめた素材とクリスタルの図鑑です。\n\n準備中です。");
-        p.assetpanel = Page(ui, "AssetPanel", "アセット", "手に入れたアセットを確認できます。\n\n準備中です。");
+        p.assetpanel = Payout.PayoutScreens.BuildAssetPage(p, Page(ui, "AssetPanel", "アセット", ""));
 
         var master = Ui.At(ui, "MasterPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         master.SetActive(false);

@@ -27,10 +27,8 @@ public static partial class GameScene
             "いつも遊んでくれてありがとう！\n\nよかったらレビューで\n応援して下さい。", p.OnReviewClose);
         p.profilepanel = Ui.Notice(modal, "ProfilePanel", "プロフィール", "採掘ポイントをサーバーに送りました。", p.onProfileClose);
         p.userpanel = Ui.Notice(modal, "UserPanel", "設定", "設定は準備中です。", p.OnUserClose);
-        p.ethregisterpanel = Ui.Notice(modal, "EthRegisterPanel", "ETHアドレス", "準備中です。", () => p.ethregisterpanel.SetActive(false));
-        p.ethhavingpanel = Ui.Notice(modal, "EthHavingPanel", "ETHアドレス", "準備中です。", () => p.ethhavingpanel.SetActive(false));
-        p.lotopanel = Ui.Notice(modal, "LotoPanel", "プレミアムくじ", "準備中です。", () => p.lotopanel.SetActive(false));
-        p.lotoresultpanel = Ui.Notice(modal, "LotoResultPanel", "くじの結果", "今月の結果が発表されました！", p.closeResultModal);
+        Payout.PayoutScreens.BuildPanels(p, modal, modal.Host!.Context.Store);
+        Lottery.LotteryScreens.BuildPanels(p, modal, Lottery.LotteryScreens.Fetch(services), services.Random);
         p.nonadpanel = Ui.Notice(modal, "NonAdPanel", "広告なしキャンペーン", "ゲームを紹介すると\n広告なしで遊べます！", p.closeNonAdPanel);
         p.rewardAdPanel = Ui.Notice(modal, "RewardAdPanel", "ボーナス", "動画を見ると5分間ボーナス！", () => p.rewardAdPanel.SetActive(false));
     }

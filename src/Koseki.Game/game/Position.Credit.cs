@@ -52,7 +52,10 @@ public sealed partial class Position
         copy.GetComponentInChildren<FloatingText>(true)?.SetText("+" + GlobalValue.getMinePt().ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The roulette's daily counter (the argument is not used).</summary>
+    /// <summary>
+    /// The roulette's daily counter (the argument is not used). It leaves "MyEth" alone: a copy of
+    /// it taken earlier would undo a payout or a pack bought since.
+    /// </summary>
     public void AddPoint(int point)
     {
         var day = GlobalValue.DayLabel(Context.Clock.Now);
@@ -60,7 +63,6 @@ public sealed partial class Position
         Prefs.SetInt(day, n);
         DebugLog(day);
         DebugLog("threshhold:" + n.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetFloat(EthKey, geteth);
         Prefs.Save();
     }
 }
