@@ -53,6 +53,8 @@ public sealed class DesktopDevice : IDeviceServices
     }
 
     /// <summary>Saves the pending captures from the frame just drawn. Call after drawing, before EndDrawing.</summary>
+    public bool HasCaptures => _captures.Count > 0;
+
     public void FlushCaptures()
     {
         if (_captures.Count == 0) return;

@@ -26,9 +26,10 @@ public static partial class GameScene
         }
         p.TextFloat =
         [
-            FloatTemplate(templates, "DigText", 46, new Rgba(1f, 0.93f, 0.5f), life: 1.2f, rise: 1.6f, world: true),
+            // Held for a second before its one-second fade, with a dark edge so it reads over the pale rocks.
+            FloatTemplate(templates, "DigText", 56, new Rgba(1f, 0.93f, 0.5f), life: 2f, rise: 1.6f, world: true, outline: FloatOutline),
             BannerTemplate(templates),
-            FloatTemplate(templates, "BigText", 80, new Rgba(1f, 0.6f, 0.9f), life: 2f, rise: 1.2f, world: true),
+            FloatTemplate(templates, "BigText", 80, new Rgba(1f, 0.6f, 0.9f), life: 2f, rise: 1.2f, world: true, outline: FloatOutline),
         ];
     }
 
@@ -82,26 +83,33 @@ public static partial class GameScene
         return root;
     }
 
-    private static Element FloatTemplate(Element parent, string name, float size, Rgba color, float life, float rise, bool world)
+    private static readonly Rgba FloatOutline = new(0.16f, 0.09f, 0.02f, 1f);
+
+    private static Element FloatTemplate(Element parent, string name, float size, Rgba color, float life, float rise, bool world, Rgba outline = default)
     {
         var t = parent.Child(name);
         t.WorldSpace = world;
         t.Size = new Vector2(320, size * 1.6f);
-        t.AddComponent(new Label("+0", size) { color = color });
+        t.AddComponent(new Label("+0", size) { color = color, outline = outline, outlineWidth = 3 });
         t.AddComponent(new FloatingText { LifeTime = life, FadeEnd = true, TextColor = color });
         t.AddComponent(new Floating { PositionDirection = new Vector3(0, rise, 0), PositionMult = new Vector3(0, -rise / 3, 0) });
         return t;
     }
+
+    public const float BannerTextWidth = 560, BannerTextRaise = 13;
+    private static readonly Rgba BannerOutline = new(0.35f, 0.02f, 0.25f, 1f);
 
     /// <summary>The big centred trance banner: a ribbon with the text, fading out.</summary>
     private static Element BannerTemplate(Element parent)
     {
         var t = parent.Child("Banner").Place(Center, Vector2.Zero, new Vector2(Design.Width, 240));
         t.AddComponent(new Image(Rgba.White, "ui/banner_trance") { CornerRadius = 0 });
-        var text = t.Child("Text").Stretch();
-        text.AddComponent(new Label("", 96) { color = Rgba.White });
-        text.AddComponent(new FloatingText { LifeTime = 2.5f, FadeEnd = true, TextColor = Rgba.White });
-        t.AddComponent(new BannerFade { LifeTime = 2.5f });
+        // The ribbon's middle (between its tails, inside the gold lines) is 622 × 105 of its 828 × 240,
+        // a little above the centre; the text keeps a margin inside it.
+        var text = Ui.At(t, "Text", Center, new Vector2(0, BannerTextRaise), new Vector2(BannerTextWidth, 110));
+        text.AddComponent(new Label("", Position.BannerFontSize) { color = Rgba.White, outline = BannerOutline, outlineWidth = 3 });
+        text.AddComponent(new FloatingText { LifeTime = Position.BannerShowSeconds, FadeEnd = true, TextColor = Rgba.White });
+        t.AddComponent(new BannerFade { LifeTime = Position.BannerShowSeconds });
         return t;
     }
 }

@@ -28,8 +28,8 @@ public static partial class GameScene
         templates.SetActive(false);
 
         var ui = scene.Canvas("UI", 10);
-        // Banners sit under the panels, so the trance result is readable while "Finish!!!" fades.
-        var banners = scene.Canvas("Banners", 40);
+        // Banners sit over the panels, so "Finish!!!" is seen; the result panel opens after it.
+        var banners = scene.Canvas("Banners", 60);
         var modal = scene.Canvas("Modal", 50);
         var debug = scene.Canvas("Debug", 200);
 

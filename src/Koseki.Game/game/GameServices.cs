@@ -23,6 +23,8 @@ public sealed class GameServices
     public string AdsAppId { get; init; } = "";
     /// <summary>The LINE Q&amp;A group link (a deployment setting).</summary>
     public string LineUrl { get; init; } = "";
+    /// <summary>The app's store listing, opened when an update is required (a deployment setting).</summary>
+    public string StoreListingUrl { get; init; } = "";
     public string TranceTicketAdUnit { get; init; } = "";
     public string BonusAdUnit { get; init; } = "";
 
@@ -53,6 +55,7 @@ public sealed class GameServices
             SecondAdNetwork = s.SecondAdNetworkId,
             AdsAppId = s.AdsAppId,
             LineUrl = s.LineQaGroupUrl,
+            StoreListingUrl = s.StoreListingUrl,
             TranceTicketAdUnit = s.TranceTicketRewardedAdUnitId,
             BonusAdUnit = s.BonusRewardedAdUnitId,
         };

@@ -12,6 +12,10 @@ public sealed partial class Position
 {
     public static readonly Rgba TranceTint = new(192 / 255f, 20 / 255f, 155 / 255f, 1);
     public const float BannerSeconds = 15f;
+    /// <summary>How long the banner's ribbon shows (and fades); the result panel opens after it.</summary>
+    public const float BannerShowSeconds = 2.5f;
+    /// <summary>The banner text's size, shrunk for a text wider than the ribbon's middle.</summary>
+    public const float BannerFontSize = 88f;
 
     /// <summary>Starts trance, or extends the running one ("OKAWARI!"). The point is not used.</summary>
     public void OnTrance(Buttons? point)
@@ -53,9 +57,17 @@ public sealed partial class Position
             Ads.ShowInterstitial();
             isloadOnTrannceAd = false;
         }
-        if (GlobalValue.isTrancePanelOn) trancePanel.SetActive(true);
+        // "Finish!!!" first, then the result: the panel would cover the banner.
+        if (GlobalValue.isTrancePanelOn) Invoke(nameof(ShowTranceResult), ShowTranceResult, BannerShowSeconds);
         bgImage.color = Rgba.White;
         bgImage.sprite = "ui/background";
+    }
+
+    /// <summary>The result panel, once the "Finish!!!" banner has been seen; not if a new trance began meanwhile.</summary>
+    public void ShowTranceResult()
+    {
+        if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST || !GlobalValue.isTrancePanelOn) return;
+        trancePanel.SetActive(true);
     }
 
     /// <summary>The big centred banner: a copy of the banner template at the origin, gone after 15 s.</summary>
@@ -65,6 +77,8 @@ public sealed partial class Position
         copy.Rotation = Vector3.Zero;
         Destroy(copy, BannerSeconds);
         copy.GetComponentInChildren<FloatingText>(true)?.SetText(text);
+        // The text stays on the ribbon's middle, clear of its tails.
+        copy.GetComponentInChildren<Label>(true)?.FitWidth(BannerFontSize);
     }
 
     /// <summary>Spends one ticket and starts trance a second later, whatever the server answers.</summary>

@@ -108,6 +108,14 @@ public sealed partial class Buttons
     {
         currentState = ButtonState.OnPush;
         GlobalValue.SetButtonStatus(button_no, ButtonState.OnPush);
+        // The tutorials wait out a trance (their flags stay set, so they come after it).
+        if (GlobalValue.gameSpeedMode != GameSpeedMode.FAST) ShowTutorial();
+        if (currentMode is ButtonMode.Red or ButtonMode.TRANCE && GlobalValue.isSE)
+            _controller.PlayPointSound(PingClip);
+    }
+
+    private void ShowTutorial()
+    {
         if (GlobalValue.isDiplayYellow && currentMode == ButtonMode.Gold)
         {
             _controller.Toast("チュートリアル①\n\n金色のポイントを掘ると\n素材をゲットできます！\n素材を使うと生産力を強化可能です");
@@ -123,8 +131,6 @@ public sealed partial class Buttons
             GlobalValue.isDiplayTrance = false;
             _controller.Toast("チュートリアル③\n\n虹色ダイヤを掘ると\nトランスモードに入ります！\nLet's タプラン！");
         }
-        if (currentMode is ButtonMode.Red or ButtonMode.TRANCE && GlobalValue.isSE)
-            _controller.PlayPointSound(PingClip);
     }
 
     /// <summary>Bound as well as the dig; it does nothing.</summary>

@@ -82,7 +82,8 @@ public sealed class Score
         score = (long)GlobalValue.MyPoint + GlobalValue.MyPoint2;
         GlobalValue.MyTotalPoint = score.ToString(CultureInfo.InvariantCulture);
 
-        if (Prefs.GetInt(GlobalValue.Keys.shopFlg, 0) <= 0 && count % 19 == 0)
+        // Held while trance runs: the frenzy is no time for a hint (it would fire every few seconds).
+        if (Prefs.GetInt(GlobalValue.Keys.shopFlg, 0) <= 0 && count % 19 == 0 && GlobalValue.gameSpeedMode != GameSpeedMode.FAST)
             _controller.Toast("Shopタブから生産性をアップしよう！");
 
         AdPacing();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Koseki.Contracts;
 using Koseki.Game.Backend.Http;
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Game.Backend.Functions;
 using Koseki.Game.Payout;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
@@ -142,7 +142,7 @@ public sealed partial class Position
             Eh = pending.Eh, RequestId = pending.RequestId,
         };
         _ethInFlight = true;
-        ranking.AddEthRequest(request, () => OnEthRequested(pending), e => OnEthRequestFailed(pending, e));
+        payoutRequests.AddEthRequest(request, () => OnEthRequested(pending), e => OnEthRequestFailed(pending, e));
     }
 
     private void OnEthRequested(PendingPayout request)
@@ -225,7 +225,7 @@ public sealed partial class Position
         var request = new ItemRequest(Prefs.GetString(GlobalValue.Keys.rankName, "Player"), count, saveduserid,
             RequestDate(Context.Clock.Now), false, address, PayoutRules.Ruby);
         // No local charge: the server keeps the balances, and it takes no ETH for an item request.
-        ranking.AddItemRequest(request, () =>
+        payoutRequests.AddItemRequest(request, () =>
         {
             DebugLog("registered");
             LogEvent("success_request", ("uid", AnalyticsUid), ("count", count.ToString(CultureInfo.InvariantCulture)),

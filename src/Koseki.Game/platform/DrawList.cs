@@ -21,6 +21,8 @@ public struct DrawCommand
     public string? Sprite;        // Sprite: asset name, e.g. "mine/normal"
     public string? Font;          // Text: font resource name; null = the game's default font
     public RectF? Clip;           // scroll views clip their content
+    public Rgba Outline;          // Text: outline colour (alpha 0: none)
+    public float OutlineWidth;    // Text: outline width in design units
 }
 
 /// <summary>The frame's commands in painter's order (later ones on top).</summary>
@@ -48,6 +50,6 @@ public sealed class DrawList
     public void Sprite(string sprite, RectF r, Rgba tint, float fill = 1f, float rotation = 0, RectF? clip = null) =>
         Add(new DrawCommand { Kind = DrawKind.Sprite, Sprite = sprite, Rect = r, Color = tint, Fill = fill, Rotation = rotation, Clip = clip });
 
-    public void Text(string text, Vector2 topLeft, Vector2 size, float fontSize, Rgba color, RectF? clip = null, string? font = null) =>
-        Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Rect = new RectF(topLeft.X, topLeft.Y, size.X, size.Y), FontSize = fontSize, Color = color, Clip = clip, Font = font });
+    public void Text(string text, Vector2 topLeft, Vector2 size, float fontSize, Rgba color, RectF? clip = null, string? font = null, Rgba outline = default, float outlineWidth = 0) =>
+        Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Rect = new RectF(topLeft.X, topLeft.Y, size.X, size.Y), FontSize = fontSize, Color = color, Clip = clip, Font = font, Outline = outline, OutlineWidth = outlineWidth });
 }

@@ -81,33 +81,61 @@ public class ToastTests
     }
 
     [Fact]
-    public void Text_form_of_any_value_is_shown_and_the_plate_stops_touches()
+    public void Text_form_of_any_value_is_shown_and_touches_pass_through_the_plate()
     {
         var (host, asker) = Setup();
         using var _ = host;
+        var beneath = host.Game.ActiveScene!.Canvas("under", 5).Child("Button");
+        beneath.Anchor = new Vector2(0.5f, 0.5f);
+        beneath.AnchoredPosition = new Vector2(0, -450);
+        beneath.SizeDelta = new Vector2(400, 200);
+        beneath.RaycastTarget = true;
         asker.Messages.Enqueue(12345);
-        host.Step();
+        host.Step(30);
         Assert.Equal("12345", host.Label("ToastCanbas/Image/Text").text);
         var plate = host.Get("ToastCanbas/Image");
-        Assert.Same(plate, host.Game.HitTest(plate.ScreenRect.Center));
+        Assert.Same(beneath, host.Game.HitTest(plate.ScreenRect.Center));
     }
 
     [Fact]
-    public void Two_toasts_of_one_frame_overlap_and_the_later_is_drawn_on_top()
+    public void One_toast_at_a_time_the_next_waits_and_an_equal_one_is_not_shown_twice()
     {
         var (host, asker) = Setup();
         using var _ = host;
         asker.Messages.Enqueue("一つ目");
         asker.Messages.Enqueue("二つ目");
+        asker.Messages.Enqueue("一つ目");               // the one shown: dropped
+        asker.Messages.Enqueue("二つ目");               // already waiting: dropped
         host.Step(10);
-        var toasts = Toasts(host);
-        Assert.Equal(2, toasts.Count);
-        var a = toasts[0].Find("Image")!; var b = toasts[1].Find("Image")!;
-        Assert.Equal(a.ScreenRect.Center, b.ScreenRect.Center);
-        var texts = host.RenderedTexts();
-        Assert.True(texts.IndexOf("一つ目") < texts.IndexOf("二つ目"));
-        host.Step(111);
-        Assert.Empty(Toasts(host));
+        Assert.Single(Toasts(host));
+        Assert.Contains("一つ目", host.RenderedTexts());
+        Assert.DoesNotContain("二つ目", host.RenderedTexts());
+        host.Step(111);                                 // the first one's 121 frames are over
+        Assert.Single(Toasts(host));
+        Assert.Equal("二つ目", host.Label("ToastCanbas/Image/Text").text);
+        Assert.Equal(new Vector2(0, -595), host.Get("ToastCanbas/Image").AnchoredPosition);   // slides in anew
+        Assert.DoesNotContain("一つ目", host.RenderedTexts());
+        host.Step(119);                                 // it too lives 121 frames, its first frame included
+        Assert.Single(Toasts(host));
+        host.Step();
+        Assert.Empty(Toasts(host));                     // nothing more was waiting
+    }
+
+    [Fact]
+    public void At_most_three_wait_and_the_oldest_waiting_gives_way()
+    {
+        var (host, asker) = Setup();
+        using var _ = host;
+        foreach (var m in new[] { "0", "1", "2", "3", "4" }) asker.Messages.Enqueue(m);
+        host.Step();
+        var shown = new List<string>();
+        for (var i = 0; i < 5 * 121 && Toasts(host).Count > 0; i++)
+        {
+            var t = host.Label("ToastCanbas/Image/Text").text;
+            if (shown.Count == 0 || shown[^1] != t) shown.Add(t);
+            host.Step();
+        }
+        Assert.Equal(["0", "2", "3", "4"], shown);
     }
 
     [Theory]

@@ -44,11 +44,11 @@ public class TranceTests
         Assert.False(f.Controller.IsTrance);
         Assert.Equal(Platform.Rgba.White, f.Controller.bgImage.color);
         Assert.Equal("bgm3", Music(f));
+        f.Host.StepSeconds(Position.BannerShowSeconds);                    // the result follows the banner
         Assert.True(f.Host.IsVisible("TrancePanel"));
         var texts = f.Host.RenderedTexts();
         Assert.Contains("1 pt", texts);
         Assert.Contains("( 14 秒 )", texts);
-        Assert.Contains("Finish!!!", texts);
     }
 
     [Fact]
@@ -61,6 +61,7 @@ public class TranceTests
         f.Tap(2);
         f.Host.StepSeconds(22);
         Assert.False(f.Controller.IsTrance);
+        f.Host.StepSeconds(Position.BannerShowSeconds);
         Assert.Contains("( 21.6 秒 )", f.Host.RenderedTexts());
     }
 
