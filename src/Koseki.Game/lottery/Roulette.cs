@@ -101,7 +101,11 @@ public sealed class RouletteController : Component
     public Action? onPrize;
     public Action<string>? playSound;
 
-    private float _pending;
+    /// <summary>The fast phase before <see cref="Stop"/>: 2.5 s of the wheel's own steps.</summary>
+    public const int FastSteps = 150;
+
+    private double _pending;
+    private int _steps;
 
     public void SetRoulette()
     {
@@ -119,10 +123,10 @@ public sealed class RouletteController : Component
         rouletteSpeed = 14.0f;
         frameCount = 0;
         _pending = 0;
+        _steps = 0;
         startButton.SetActive(false);
         closeButton.SetActive(false);
         resultText.text = "";
-        Invoke(nameof(Stop), Stop, 2.5f);
         isPlaying = true;
     }
 
@@ -143,9 +147,13 @@ public sealed class RouletteController : Component
         }
     }
 
-    /// <summary>One nominal frame of the wheel.</summary>
+    /// <summary>
+    /// One nominal frame of the wheel. The slow-down starts after a count of these rather than on a
+    /// timer, so the whole spin is the same sequence of steps however the frames fall.
+    /// </summary>
     public void Advance()
     {
+        if (!isStop && ++_steps > FastSteps) Stop();
         angle = ((angle + rouletteSpeed) % 360f + 360f) % 360f;
         rMaker.Place(angle);
         frameCount++;
