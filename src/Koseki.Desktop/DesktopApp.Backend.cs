@@ -2,6 +2,7 @@ using Koseki.Desktop.Net;
 using Koseki.Game;
 using Koseki.Game.Backend;
 using Koseki.Game.Platform;
+using Koseki.Game.GameScreen;
 using Koseki.Server;
 
 namespace Koseki.Desktop;
@@ -30,6 +31,9 @@ public sealed partial class DesktopApp
         var url = _backendUrl ?? Task.Run(ResolveBackendUrl);
         _http = new DeferredServerHandler(url, new SocketsHttpHandler());
         GameStart.Connect(context, DeferredServerHandler.Placeholder, Settings?.BackendTitleId ?? "", handler: _http);
+        // The microblog service is the server's peer unless the settings name one; its address comes with the server's.
+        context.Services = GameServices.Local(context, GameScreenSettings(),
+            async () => new Uri(await url.ConfigureAwait(false), "microblog/"));
     }
 
     private Uri ResolveBackendUrl()
@@ -48,7 +52,7 @@ public sealed partial class DesktopApp
         try
         {
             using var cts = new CancellationTokenSource(ServerStartLimit);
-            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), cts.Token).GetAwaiter().GetResult();
+            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), EmbeddedServerSettings(), cts.Token).GetAwaiter().GetResult();
             _log.Info($"embedded game server on {_server.BaseUrl}");
             _log.Info(StartupMarker.Step("game server up"));
             return _server.BaseUrl;

@@ -39,7 +39,7 @@ public static partial class GameScene
         bonus.SetActive(false);
         p.rewardBonusPanel = bonus;
 
-        var reward = Ui.TextButton(ui, "RewardButton", "動画でボーナス", top, new Vector2(-290, -228), new Vector2(240, 60), p.OnRewardButton, 26);
+        var reward = Ui.TextButton(ui, "RewardButton", "動画でボーナス", top, new Vector2(-290, -228), new Vector2(240, 60), () => p.rewardAdButton.OpenAdPanel(), 26);
         reward.Element.SetActive(false);
         p.rewardbutton = reward.Element;
 

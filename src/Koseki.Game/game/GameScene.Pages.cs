@@ -1,4 +1,3 @@
-using System.Numerics;
 using Koseki.Game.Collection;
 using Koseki.Game.Payout;
 using Koseki.Game.Platform;
@@ -11,12 +10,8 @@ public static partial class GameScene
 {
     private static void BuildPages(Position p, Element ui)
     {
-        p.shoppanel = ShopPage.Build(ui);
-        p.zukanpanel = ZukanPage.Build(ui);
+        p.shoppanel = ShopPage.Build(p, ui);
+        p.zukanpanel = ZukanPage.Build(p, ui);
         p.assetpanel = AssetPage.Build(p, ui);
-
-        var master = Ui.At(ui, "MasterPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        master.SetActive(false);
-        p.masterpanel = master;
     }
 }

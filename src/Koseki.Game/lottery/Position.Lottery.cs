@@ -8,8 +8,6 @@ public sealed partial class Position
 {
     public Element roulettepanel = null!;
 
-    public void openLotModal() { PlaySe("se13"); DebugLog("lclick"); lotopanel.SetActive(true); }
-    public void closeLotModal() { PlaySe("se13"); DebugLog("lclick"); lotopanel.SetActive(false); }
 
     /// <summary>Opens the roulette with a freshly built wheel: one wheel gives one spin.</summary>
     public void OnRouletteClick()

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Koseki.Contracts;
 using Koseki.Game.Backend.Http;
@@ -38,7 +39,7 @@ public sealed class CloudService
     }
 
     public Task<JsonNode?> AddEntryAsync(RankingEntry entry) =>
-        Call(FunctionNames.AddEntry, "addEntry", new JsonObject { ["name"] = entry.Name, ["score"] = entry.Score, ["uid"] = entry.Uid });
+        Call(FunctionNames.AddEntry, "addEntry", Payload(new AddEntryPayload(entry.Name, entry.Score, entry.Uid)));
 
     public Task<JsonNode?> AddEthReqAsync(EthRequest ethreq) =>
         Call(FunctionNames.AddEthRequest, "addEthRequest", new JsonObject
@@ -56,12 +57,16 @@ public sealed class CloudService
 
     public async Task<IEnumerable<RankingEntry>> GetTopEntriesAsync(int count)
     {
-        var data = await Call(FunctionNames.GetTopEntries, "upDate", new JsonObject { ["count"] = count }).ConfigureAwait(false);
+        var data = await Call(FunctionNames.GetTopEntries, "upDate", Payload(new GetTopEntriesPayload(count))).ConfigureAwait(false);
         var rows = TopEntries.Parse(data, out var skipped);
         LastSkipped = skipped;
         if (skipped > 0) _log.Warn($"getTopEntries: {skipped} entries without name, score or uid skipped");
         return rows.Select(r => new RankingEntry(r.Name, r.Score, r.Uid)).ToList();
     }
+
+    /// <summary>A function's payload from its record in Koseki.Contracts, the one definition of its keys the server reads too.</summary>
+    public static JsonObject Payload<T>(T record) where T : class =>
+        JsonSerializer.SerializeToNode(record, Wire.Json)!.AsObject();
 
     private AppPlatformClient Platform => _auth
         ?? throw new ServiceException(new ServiceError(0, ErrorCodes.Unavailable, "No app platform is configured."));

@@ -30,7 +30,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
 public sealed class RecordingDeviceServices : IDeviceServices
 {
     // a valid 1×1 PNG
-    private static readonly byte[] Png = Convert.FromBase64String(
+    public static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
 
     public List<string> OpenedUrls { get; } = new();
