@@ -64,8 +64,7 @@ public class RouletteTests
             Assert.False(c.isPlaying);
             Assert.NotEqual(turned, c.angle);
             Assert.True(c.closeButton.ActiveSelf);
-            var day = GlobalValue.DayLabel(f.Host.Clock.Now);
-            Assert.Equal(1, f.Store.GetInt(day, 0));
+            Assert.Equal(1, GlobalValue.GetDayCounter(f.Host.Clock.Now, ""));
             Assert.Equal(0.5f, f.Store.GetFloat(Position.EthKey, 0f));
             Assert.DoesNotContain("eth", c.resultText.text);
             Assert.True(c.resultText.text == RouletteController.MissText || c.resultText.text.EndsWith(RouletteController.WinSuffix, StringComparison.Ordinal));
