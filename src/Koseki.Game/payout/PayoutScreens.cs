@@ -33,7 +33,7 @@ public static class PayoutScreens
         var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 24));
         var field = fieldEl.AddComponent(new InputField
         {
-            textComponent = fieldLabel, placeholder = "0x…", characterLimit = 42,
+            textComponent = fieldLabel, placeholder = "0x…", characterLimit = 42, PlaceholderColor = new Rgba(0.36f, 0.36f, 0.36f),
             text = store.GetString(GlobalValue.Keys.ethaddress, ""),
         });
         field.onEndEdit = p.SetEthAddress;
