@@ -15,7 +15,7 @@ public sealed partial class DesktopApp
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(414, 896, Title);
         if (!Raylib.IsWindowReady()) return false;
         int monitor = Raylib.GetCurrentMonitor();
@@ -47,6 +47,20 @@ public sealed partial class DesktopApp
             return null;
         }
     }
+
+    /// <summary>The proportional face the game's Latin text is drawn with; without it the Japanese face's own.</summary>
+    private TrueTypeFont? LoadLatinFont()
+    {
+        var path = Path.Combine(_assets, "Fonts", LatinFontFile);
+        try { return TrueTypeFont.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Warn($"font {LatinFontFile} unavailable: {e.Message}; Latin text in corp_round_v2's own letters");
+            return null;
+        }
+    }
+
+    public const string LatinFontFile = "Quicksand-Medium.ttf";
 
     private AudioOutput OpenAudio()
     {

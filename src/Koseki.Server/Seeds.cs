@@ -22,7 +22,8 @@ public static class Seeds
             ["red"] = "995000",
             ["unity_valve"] = "300",
             ["admob_valve"] = "154",
-            ["is_inreview"] = "1",
+            // A released game: interstitials on. An operator sets "1" while a build is under store review.
+            ["is_inreview"] = "0",
             ["report_text"] = "-",
         };
         foreach (var k in new[]

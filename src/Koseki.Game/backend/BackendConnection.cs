@@ -15,9 +15,12 @@ public sealed class BackendConnection : IDisposable
     private volatile TaskCompletionSource _nextAnswer = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _attempting;
 
-    private BackendConnection(HostContext host, GameBackendClient backend, AppPlatformClient platform)
+    private readonly TimeProvider _time;
+
+    private BackendConnection(HostContext host, GameBackendClient backend, AppPlatformClient platform, TimeProvider time)
     {
         Host = host;
+        _time = time;
         Backend = backend;
         Platform = platform;
     }
@@ -35,6 +38,8 @@ public sealed class BackendConnection : IDisposable
     public Task LoginSettled => _loggedIn.Task;
 
     public TimeSpan LoginWait { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>What the time-outs and the login wait run on.</summary>
+    public TimeProvider Time => _time;
 
     /// <summary>Asked (from any thread) for a login attempt now: a call came while the login is down.</summary>
     public Action? LoginNeeded { get; set; }
@@ -69,7 +74,7 @@ public sealed class BackendConnection : IDisposable
         if (Backend.IsLoggedIn) { send(); return; }
         var answer = _nextAnswer.Task;
         if (LoginSettled.IsCompleted && !_attempting) LoginNeeded?.Invoke();
-        _ = Task.WhenAny(answer, Task.Delay(LoginWait)).ContinueWith(_ =>
+        _ = Task.WhenAny(answer, Task.Delay(LoginWait, _time)).ContinueWith(_ =>
         {
             if (Backend.IsLoggedIn || whileDown is null) send();
             else whileDown();
@@ -83,13 +88,16 @@ public sealed class BackendConnection : IDisposable
     public static BackendConnection? For(HostContext host) => GameContext.Of(host).Backend;
 
     /// <summary>Makes both clients for <paramref name="host"/>; answers are posted to the host's main thread.</summary>
-    public static BackendConnection Connect(HostContext host, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    /// <param name="time">What the time-outs and the login wait run on (the system's time unless a test moves its own).</param>
+    public static BackendConnection Connect(HostContext host, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null,
+        TimeProvider? time = null)
     {
-        var options = new ClientOptions { BaseUrl = baseUrl, TitleId = titleId, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10) };
+        var clock = time ?? TimeProvider.System;
+        var options = new ClientOptions { BaseUrl = baseUrl, TitleId = titleId, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10), Time = clock };
         var main = new HostDispatcher(host);
         var backend = new GameBackendClient(options, main, handler);
         var platform = new AppPlatformClient(options, main, backend, handler);
-        var c = new BackendConnection(host, backend, platform);
+        var c = new BackendConnection(host, backend, platform, clock);
         var game = GameContext.Of(host);
         game.Backend?.Dispose();
         game.Backend = c;

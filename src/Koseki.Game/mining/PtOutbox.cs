@@ -30,6 +30,8 @@ public sealed class PtOutbox
     private readonly IPreferenceStore _store;
     private readonly IClock? _clock;
     private readonly Func<string> _newId;
+    private readonly string _storeKey;
+    private readonly string _deadKey;
     private readonly HashSet<string> _inFlight = [];
 
     /// <summary>Runs on the main thread with the entry and the server's answer.</summary>
@@ -38,20 +40,23 @@ public sealed class PtOutbox
     /// <summary>Where the outbox says what it dropped or put aside (the debug log).</summary>
     public Action<string>? Log;
 
-    public PtOutbox(IGameBackend backend, IPreferenceStore store, Func<string>? newId = null, IClock? clock = null)
+    /// <param name="storeKey">Where the entries are saved; another outbox (the ticket grants) keeps its own (and its own dead letters).</param>
+    public PtOutbox(IGameBackend backend, IPreferenceStore store, Func<string>? newId = null, string storeKey = StoreKey, IClock? clock = null)
     {
         _backend = backend;
         _store = store;
+        _storeKey = storeKey;
+        _deadKey = storeKey == StoreKey ? DeadLetterKey : storeKey + "Dead";
         _clock = clock;
         _newId = newId ?? (() => Guid.NewGuid().ToString("D"));
     }
 
     private IPreferenceStore Store => _store;
 
-    public IReadOnlyList<Entry> Entries => Parse(Store.GetString(StoreKey, ""));
+    public IReadOnlyList<Entry> Entries => Parse(Store.GetString(_storeKey, ""));
 
     public IReadOnlyList<DeadLetter> DeadLetters =>
-        Store.GetString(DeadLetterKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
+        Store.GetString(_deadKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
             .Select(s => s.Split('#')).Where(p => p.Length == 2 && Parse(p[0]).Count == 1)
             .Select(p => new DeadLetter(Parse(p[0])[0], p[1])).ToList();
 
@@ -128,6 +133,9 @@ public sealed class PtOutbox
             entry.IssuedAt > 0 && _clock is not null ? Math.Max(0, UnixMs(_clock) - entry.IssuedAt) : null);
     }
 
+    /// <summary>Forgets an entry the server has refused for good (it would refuse every resend too).</summary>
+    public void Drop(string requestId) => Remove(requestId);
+
     /// <summary>A refusal that will not change: stop sending it.</summary>
     private void SetAside(Entry entry, BackendError err)
     {
@@ -139,8 +147,8 @@ public sealed class PtOutbox
         }
         else
         {
-            var kept = Store.GetString(DeadLetterKey, "");
-            Store.SetString(DeadLetterKey, (kept.Length > 0 ? kept + "|" : "") + Format(entry) + "#" + Clean(err.Code));
+            var kept = Store.GetString(_deadKey, "");
+            Store.SetString(_deadKey, (kept.Length > 0 ? kept + "|" : "") + Format(entry) + "#" + Clean(err.Code));
             Log?.Invoke($"pt credit {entry.RequestId} ({entry.Amount} {entry.Code}) refused for good ({err.Code}): kept as a dead letter, not sent again");
         }
         Store.Save();
@@ -155,7 +163,7 @@ public sealed class PtOutbox
         Write(list);
     }
 
-    private void Write(List<Entry> list) => Store.SetString(StoreKey, string.Join(";", list.Select(Format)));
+    private void Write(List<Entry> list) => Store.SetString(_storeKey, string.Join(";", list.Select(Format)));
 
     private static string Format(Entry e) =>
         string.Join(',', e.RequestId, e.Code, e.Amount.ToString(CultureInfo.InvariantCulture), ((char)e.From).ToString(),
