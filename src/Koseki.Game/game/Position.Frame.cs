@@ -22,7 +22,12 @@ public sealed partial class Position
         }
 
         // 3.
-        if (bannerView is { } banner && banner.Hidden != IsTrance) banner.Hidden = IsTrance;
+        // No banner over the trance countdown, nor while an ad-free period runs ("display ads disappear").
+        if (bannerView is { } banner)
+        {
+            var hide = IsTrance || AdFreeUntil > TodayNow;
+            if (banner.Hidden != hide) banner.Hidden = hide;
+        }
         if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST)
         {
             GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.deltaTime;
