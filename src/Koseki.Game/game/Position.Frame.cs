@@ -70,8 +70,7 @@ public sealed partial class Position
     /// <summary>Pause and resume alike send the pending pt, even when there are none.</summary>
     protected internal override void OnApplicationPause(bool paused)
     {
-        AddUserVirtualCurrency(GlobalValue.ADD_TEMP_CURRENCY);
-        GlobalValue.ADD_TEMP_CURRENCY = 0;
+        SendPending();
     }
 
     private static void SetActive(Element e, bool value)

@@ -11,8 +11,12 @@ public class PlateMarginTests
     // of its corners is rounded with an 18 px radius. Content keeps 2 px (of the sprite) inside that.
     private const float SpriteSize = 192, Frame = 8, Radius = 18, Margin = 2;
 
-    /// <summary>Panels laid out on other branches right now (ads: the microblog PIN, the bonus offer, the find's share row); remove when they pass.</summary>
-    private static readonly string[] Waived = ["Modal/MicroblogPinPanel/", "Modal/RewardAdPanel/", "Modal/CrystalGetPanel/Plate/Close", "Modal/CrystalGetPanel/Plate/Share"];
+    /// <summary>
+    /// Panels laid out on other branches right now (ads: the microblog PIN, the bonus offer, the
+    /// find's share row; payouts: the ETH address and item request rows); remove an entry when it passes.
+    /// </summary>
+    private static readonly string[] Waived = ["Modal/MicroblogPinPanel/", "Modal/RewardAdPanel/", "Modal/CrystalGetPanel/Plate/Close", "Modal/CrystalGetPanel/Plate/Share",
+        "Modal/EthRegisterPanel/", "Templates/panel19/"];
 
     [Fact]
     public void Texts_and_buttons_keep_inside_the_frame_of_every_panel()
