@@ -139,6 +139,8 @@ public sealed class NodeFailoverTests(PostgresFixture f) : IClassFixture<Postgre
             start.Environment["Koseki__ConnectionString"] = connectionString;
             start.Environment["Koseki__RatePerSecond"] = "100000";
             start.Environment["Koseki__RateBurst"] = "100000";
+            start.Environment["Koseki__AddressRatePerSecond"] = "100000";
+            start.Environment["Koseki__AddressRateBurst"] = "100000";
             start.Environment["Koseki__PostgresMaxPoolSize"] = "10";
             var process = Process.Start(start)!;
             process.OutputDataReceived += (_, _) => { };
