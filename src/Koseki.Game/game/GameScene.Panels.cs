@@ -26,7 +26,7 @@ public static partial class GameScene
         p.reviewpanel = Ui.Notice(modal, "ReviewPanel", "レビューのお願い",
             "いつも遊んでくれてありがとう！\n\nよかったらレビューで\n応援して下さい。", p.OnReviewClose);
         p.profilepanel = Ui.Notice(modal, "ProfilePanel", "プロフィール", "採掘ポイントをサーバーに送りました。", p.onProfileClose);
-        p.userpanel = Ui.Notice(modal, "UserPanel", "設定", "設定は準備中です。", p.OnUserClose);
+        p.userpanel = Title.SettingsPanel.Build(modal, p.OnUserClose);
         p.ethregisterpanel = Ui.Notice(modal, "EthRegisterPanel", "ETHアドレス", "準備中です。", () => p.ethregisterpanel.SetActive(false));
         p.ethhavingpanel = Ui.Notice(modal, "EthHavingPanel", "ETHアドレス", "準備中です。", () => p.ethhavingpanel.SetActive(false));
         p.lotopanel = Ui.Notice(modal, "LotoPanel", "プレミアムくじ", "準備中です。", () => p.lotopanel.SetActive(false));
