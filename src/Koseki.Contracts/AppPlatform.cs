@@ -66,4 +66,16 @@ public static class ErrorCodes
     public const string NetworkError = "NetworkError";
     public const string Timeout = "Timeout";
     public const string BadAnswer = "InvalidServerAnswer";
+    public const string MethodNotAllowed = "MethodNotAllowed";
+    public const string Internal = "InternalError";
+    /// <summary>A resend of a change older than the server keeps its requests: it was not applied and never will be.</summary>
+    public const string RequestTooOld = "RequestTooOld";
+
+    /// <summary>
+    /// Whether sending the same request again may succeed: network failures, time-outs, 5xx, 429 and
+    /// the credit bound (the allowance grows back). Every other refusal is final.
+    /// </summary>
+    public static bool IsTransient(int status, string? code) =>
+        status == 0 || status >= 500 || status == 429
+        || code is NetworkError or Timeout or RateLimited or Unavailable or CreditLimitExceeded;
 }

@@ -27,3 +27,21 @@ public static class Limits
     public const int TopEntriesMax = 100;
     public const int TrancePerDay = 5;
 }
+
+/// <summary>
+/// The callable functions' payloads, one record each: the keys both sides write and read. Every
+/// member may be missing on the wire (the server then refuses the call with a clear message).
+/// </summary>
+public sealed record AddEntryPayload(string? Name, int? Score, string? Uid);
+public sealed record GetTopEntriesPayload(int? Count);
+/// <summary><see cref="Eh"/> is the amount in whole EH; <see cref="RequestId"/> is made by the game and kept until answered.</summary>
+public sealed record EthRequestPayload(string? Name, float? Eth, int? Eh, string? Uid, string? Date, string? Address, bool? Flg, string? RequestId);
+/// <summary><see cref="RequestId"/> is optional: without it the server makes one.</summary>
+public sealed record ItemRequestPayload(string? Name, int? Count, string? Uid, string? Date, string? Address, bool? Flg, string? Kind, string? RequestId = null);
+/// <summary>The answer of "addItemRequest": the request's number and the item balance left.</summary>
+public sealed record ItemRequestFiled(long RequestNumber, int Balance);
+
+/// <summary>The answers of "addEntry" and "getTopEntries".</summary>
+public sealed record AddEntryAnswer(bool Ok);
+public sealed record TopEntry(string Name, int Score, string Uid);
+public sealed record TopEntriesAnswer(List<TopEntry> Entries);

@@ -1,6 +1,8 @@
+using Koseki.Desktop.Net;
 using Koseki.Game;
 using Koseki.Game.Backend;
 using Koseki.Game.Platform;
+using Koseki.Game.GameScreen;
 using Koseki.Server;
 
 namespace Koseki.Desktop;
@@ -14,15 +16,24 @@ public sealed partial class DesktopApp
 
     private EmbeddedServer? _server;
     private Task<Uri>? _backendUrl;
+    private DeferredServerHandler? _http;
 
     /// <summary>Starts the embedded server (if one is needed) while the window opens.</summary>
     private void BeginBackend() => _backendUrl = Task.Run(ResolveBackendUrl);
 
-    /// <summary>Connects both clients before the first scene and puts the login on the persistent scene.</summary>
+    /// <summary>
+    /// Connects both clients and puts the login on the persistent scene without waiting for the
+    /// server: requests wait for its address in <see cref="DeferredServerHandler"/>, so the first
+    /// frame is drawn while the embedded server starts.
+    /// </summary>
     private void ConnectBackend(GameContext context)
     {
-        var url = (_backendUrl ?? Task.Run(ResolveBackendUrl)).GetAwaiter().GetResult();
-        GameStart.Connect(context, url, Settings?.BackendTitleId ?? "");
+        var url = _backendUrl ?? Task.Run(ResolveBackendUrl);
+        _http = new DeferredServerHandler(url, new SocketsHttpHandler());
+        GameStart.Connect(context, DeferredServerHandler.Placeholder, Settings?.BackendTitleId ?? "", handler: _http);
+        // The microblog service is the server's peer unless the settings name one; its address comes with the server's.
+        context.Services = GameServices.Local(context, GameScreenSettings(),
+            async () => new Uri(await url.ConfigureAwait(false), "microblog/"));
     }
 
     private Uri ResolveBackendUrl()
@@ -41,8 +52,9 @@ public sealed partial class DesktopApp
         try
         {
             using var cts = new CancellationTokenSource(ServerStartLimit);
-            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), cts.Token).GetAwaiter().GetResult();
+            _server = EmbeddedServer.StartAsync(_dataDir, line => _log.Info(line), EmbeddedServerSettings(), cts.Token).GetAwaiter().GetResult();
             _log.Info($"embedded game server on {_server.BaseUrl}");
+            _log.Info(StartupMarker.Step("game server up"));
             return _server.BaseUrl;
         }
         catch (Exception e)
@@ -65,6 +77,10 @@ public sealed partial class DesktopApp
     private void StopBackend(HostContext context)
     {
         BackendConnection.Disconnect(context);
+        _http?.Dispose();
+        _http = null;
+        // A server still starting (a very short run) is waited for, so it is stopped too.
+        try { _backendUrl?.Wait(ServerStartLimit); } catch (AggregateException) { }
         if (_server is null) return;
         try { _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
         catch (Exception e) { _log.Warn($"embedded game server stop: {e.Message}"); }

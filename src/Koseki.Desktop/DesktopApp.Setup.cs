@@ -15,7 +15,7 @@ public sealed partial class DesktopApp
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(414, 896, Title);
         if (!Raylib.IsWindowReady()) return false;
         int monitor = Raylib.GetCurrentMonitor();

@@ -42,11 +42,13 @@ public sealed partial class DesktopApp : IDisposable
         Settings = LoadSettings();
         if (StartupChecks.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay);
         BeginBackend();
+        _log.Info(StartupMarker.Step("settings read"));
         if (!OpenWindow())
         {
             AbandonBackend();
             return NoDisplay(StartupChecks.WindowFailed(Environment.GetEnvironmentVariable));
         }
+        _log.Info(StartupMarker.Step("window open"));
         var font = LoadFont();
         var measurer = new FontMeasurer(font);
         using var audio = OpenAudio();
@@ -63,9 +65,11 @@ public sealed partial class DesktopApp : IDisposable
             DataDirectory = _dataDir,
             Settings = Settings,
         };
+        _log.Info(StartupMarker.Step("font, audio and store ready"));
         var game = GameStart.Run(context);
         ConnectBackend(context);
         game.LoadScene(_options.Scene ?? DefaultScene);
+        _log.Info(StartupMarker.Step("scene requested"));
         try
         {
             Loop(game, renderer, device, audio);
@@ -84,18 +88,32 @@ public sealed partial class DesktopApp : IDisposable
         return 0;
     }
 
+    /// <summary>Frames between two presents when nothing changed: a window uncovered by another gets its picture back.</summary>
+    private const int RefreshFrames = 30;
+    private const double FrameSeconds = 1.0 / 60;
+    /// <summary>While the window is unfocused or minimised it is drawn this much less often.</summary>
+    private const int InactiveDivider = 6;
+
     private void Loop(GameHost game, Renderer renderer, DesktopDevice device, AudioOutput audio)
     {
         var list = new DrawList();
         int frames = _options.Frames ?? (_options.Screenshot is null ? int.MaxValue : 60);
         var screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
         bool active = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double lastFrame = 0;
+        int sincePresent = int.MaxValue;
+        var lastWindow = Vector2.Zero;
         for (int frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose() || game.QuitRequested || _quitSignalled) break;
-            float dt = Raylib.GetFrameTime();
+            // Raylib only times frames that are presented, so the game's frame time is measured here.
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 1 ? 0 : (float)Math.Min(now - lastFrame, 0.25);
+            lastFrame = now;
             active = TrackActivity(game, active);
-            var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var window = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var box = Letterbox.Fit(window.X, window.Y);
             ReadInput(game, box);
             game.Frame(dt, CollectionsMarshal.AsSpan(_pointers));
             audio.Update();
@@ -103,12 +121,30 @@ public sealed partial class DesktopApp : IDisposable
             game.Render(list);
 
             bool last = frame >= frames;
-            Raylib.BeginDrawing();
-            renderer.Draw(list, box);
             if (last && screenshot is not null) device.CaptureScreen(screenshot);
-            device.FlushCaptures();
-            Raylib.EndDrawing();
-            if (frame == 1) StartupMarker.FirstFrame("koseki");
+            bool due = active || frame % InactiveDivider == 0 || last;
+            bool changed = due && renderer.Compose(list, box);
+            sincePresent = sincePresent == int.MaxValue ? sincePresent : sincePresent + 1;
+            if (changed || device.HasCaptures || window != lastWindow || (due && sincePresent >= RefreshFrames))
+            {
+                Raylib.BeginDrawing();
+                renderer.Present(box);
+                device.FlushCaptures();
+                Raylib.EndDrawing(); // waits for the frame's turn and reads input
+                sincePresent = 0;
+                lastWindow = window;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                double left = FrameSeconds - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+            if (frame == 1)
+            {
+                StartupMarker.FirstFrame("koseki");
+                _log.Info(StartupMarker.Step("first frame drawn"));
+            }
             if (last) break;
         }
     }

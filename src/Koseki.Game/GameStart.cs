@@ -30,9 +30,10 @@ public static class GameStart
     /// Connects both service clients to the server at <paramref name="baseUrl"/> and puts the login on
     /// the persistent scene. Call after <see cref="Run"/>, before the first frame.
     /// </summary>
-    public static BackendLogin Connect(GameContext context, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public static BackendLogin Connect(GameContext context, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null,
+        TimeProvider? time = null)
     {
-        var connection = BackendConnection.Connect(context, baseUrl, titleId, timeout, handler);
+        var connection = BackendConnection.Connect(context, baseUrl, titleId, timeout, handler, time);
         return BackendLogin.Install(context, connection);
     }
 }

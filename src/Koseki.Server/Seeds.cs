@@ -5,13 +5,6 @@ namespace Koseki.Server;
 /// <summary>What a fresh server holds, so a new installation is playable at once.</summary>
 public static class Seeds
 {
-    /// <summary>Title data keys that must hold a 32-bit integer.</summary>
-    public static readonly HashSet<string> IntegerTitleKeys =
-    [
-        "updated_version", "eth_small_price", "eth_medium_price", "eth_big_price", "ticket_price",
-        "trance", "yellow", "red", "unity_valve", "admob_valve",
-    ];
-
     public static SeedData Create(ServerOptions o)
     {
         var title = new Dictionary<string, string>
@@ -29,7 +22,8 @@ public static class Seeds
             ["red"] = "995000",
             ["unity_valve"] = "300",
             ["admob_valve"] = "154",
-            ["is_inreview"] = "1",
+            // A released game: interstitials on. An operator sets "1" while a build is under store review.
+            ["is_inreview"] = "0",
             ["report_text"] = "-",
         };
         foreach (var k in new[]

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using Koseki.Contracts;
@@ -17,9 +16,12 @@ public static class ServerApp
     public static WebApplication Build(WebApplicationBuilder builder)
     {
         var options = builder.Configuration.GetSection("Koseki").Get<ServerOptions>() ?? new ServerOptions();
+        CheckSettings(options);
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Koseki"));
         builder.Services.TryAddTimeProvider();
-        builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+        // A test may bring its own store (one that fails on purpose, say).
+        if (!builder.Services.Any(d => d.ServiceType == typeof(IGameStore)))
+            builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton(sp => (IPayoutStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
@@ -35,29 +37,25 @@ public static class ServerApp
         {
             o.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
             o.SerializerOptions.UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip;
+            o.SerializerOptions.AllowDuplicateProperties = false;
         });
+        builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddSingleton<RetentionSweep>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<RetentionSweep>());
         builder.Services.AddRateLimiter(o =>
         {
-            o.RejectionStatusCode = 429;
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                RateLimitPartition.GetTokenBucketLimiter(PartitionKey(http), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = options.RateBurst,
-                    TokensPerPeriod = options.RatePerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            o.OnRejected = async (ctx, ct) =>
-                await ctx.HttpContext.Response.WriteAsJsonAsync(
-                    new { status = 429, title = ErrorCodes.RateLimited, error = ErrorCodes.RateLimited, detail = "Too many requests; slow down." }, ct);
+            o.GlobalLimiter = RateLimits.ByAddress(options);
+            o.OnRejected = async (ctx, ct) => await RateLimits.Limited(ctx.HttpContext).ExecuteAsync(ctx.HttpContext);
         });
 
         var app = builder.Build();
-        // Outside the error handler, so the audit log records the status the operator saw.
+        // The outer error step answers what the audit step itself fails on (a body over the limit);
+        // the audit stays outside the inner one, so it records the status the operator saw.
+        app.Use(Pipeline.Errors);
         app.UseOperatorAudit();
-        app.Use(Errors);
+        app.Use(Pipeline.Errors);
         app.UseRateLimiter();
+        app.Use(Pipeline.CheckBody);
         app.MapGame();
         app.MapCurrency();
         app.MapShop();
@@ -82,6 +80,20 @@ public static class ServerApp
         if (string.IsNullOrEmpty(o.OperatorKey)) app.Logger.LogInformation("No operator key set: operator endpoints are off");
     }
 
+    /// <summary>The operator key opens every operator endpoint: a short one could be guessed.</summary>
+    public const int OperatorKeyMinLength = 32;
+
+    /// <summary>Refuses to start on settings that would make the server unsafe or lose data.</summary>
+    public static void CheckSettings(ServerOptions o)
+    {
+        if (!string.IsNullOrEmpty(o.OperatorKey) && o.OperatorKey.Length < OperatorKeyMinLength)
+            throw new InvalidOperationException(
+                $"Koseki:OperatorKey is {o.OperatorKey.Length} characters long; it must have at least {OperatorKeyMinLength} (long random text), " +
+                "or be left unset to turn the operator endpoints off.");
+        if (o.ChangeRequestRetentionDays < 2)
+            throw new InvalidOperationException("Koseki:ChangeRequestRetentionDays must be at least 2: clients resend for one day less than it.");
+    }
+
     public static IGameStore CreateStore(ServerOptions o, string contentRoot) => o.Storage.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
@@ -92,46 +104,8 @@ public static class ServerApp
         _ => throw new InvalidOperationException($"Unknown storage '{o.Storage}' (sqlite or postgres)."),
     };
 
-    // Per session on the endpoints that take one (the token stays in memory only), else per
-    // address: a made-up bearer on login or an open endpoint must not buy a fresh bucket.
-    private static string PartitionKey(HttpContext http) =>
-        http.GetEndpoint()?.Metadata.GetMetadata<Http.SessionEndpoint>() is not null && Http.BearerToken(http) is { } token
-            ? "s:" + token : "ip:" + http.Connection.RemoteIpAddress;
-
     private static void TryAddTimeProvider(this IServiceCollection s)
     {
         if (!s.Any(d => d.ServiceType == typeof(TimeProvider))) s.AddSingleton(TimeProvider.System);
-    }
-
-    private static async Task Errors(HttpContext http, RequestDelegate next)
-    {
-        try
-        {
-            await next(http);
-        }
-        catch (Exception e) when (!http.Response.HasStarted && e is BadInput or BadHttpRequestException or JsonException or StoreRefusal)
-        {
-            var (status, code, detail) = e switch
-            {
-                BadInput b => (400, ErrorCodes.BadRequest, b.Message),
-                StoreRefusal r => (r.Status, r.Code, r.Message),
-                BadHttpRequestException b when b.StatusCode == 413 => (413, ErrorCodes.BadRequest, "The request body is too large."),
-                _ => (400, ErrorCodes.BadRequest, "The request body is not JSON of the expected shape."),
-            };
-            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Koseki.Requests")
-                .LogInformation("{Method} {Path} refused: {Status} {Code}", http.Request.Method, http.Request.Path, status, code);
-            http.Response.Clear();
-            http.Response.StatusCode = status;
-            await Http.Fail(status, code, detail).ExecuteAsync(http);
-        }
-        catch (System.Data.Common.DbException e) when (!http.Response.HasStarted)
-        {
-            // The database is down or overloaded: say so, so clients fail cleanly instead of on an empty 500.
-            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Koseki.Requests")
-                .LogError("{Method} {Path} failed in storage: {Kind}: {Message}", http.Request.Method, http.Request.Path, e.GetType().Name, e.Message);
-            http.Response.Clear();
-            http.Response.StatusCode = 503;
-            await Http.Fail(503, ErrorCodes.Unavailable, "Storage is unavailable; try again later.").ExecuteAsync(http);
-        }
     }
 }

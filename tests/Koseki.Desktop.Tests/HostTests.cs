@@ -1,5 +1,6 @@
 using Koseki.Desktop.Audio;
 using Koseki.Desktop.Host;
+using Koseki.Game.Platform;
 
 namespace Koseki.Desktop.Tests;
 
@@ -17,7 +18,7 @@ public class HostTests
     [InlineData("https://koseki.example/\nrm", null)]
     [InlineData("", null)]
     public void Only_web_mail_and_line_links_are_opened(string url, string? expected) =>
-        Assert.Equal(expected, UrlPolicy.Check(url));
+        Assert.Equal(expected, LinkPolicy.Check(url));
 
     [Fact]
     public void Log_writes_one_line_per_entry_and_rotates()

@@ -61,12 +61,14 @@ public sealed class BackendClientTests
     [Fact]
     public async Task An_answer_after_the_time_out_fails_the_call_and_the_resend_does_not_credit_twice()
     {
-        // Room enough for the login on a busy machine; the late answer comes well after it.
         await using var s = await Stack.StartAsync(TimeSpan.FromSeconds(3));
-        s.Faults.Delay = TimeSpan.FromSeconds(6);
         await Login(s);
         s.Faults.Late = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
-        var late = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", ok, fail));
+        var late = new Outcome<ModifyCurrencyResponse>();
+        s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", late.Ok, late.Fail);
+        await s.Main.PumpUntil(() => s.Faults.Held == 1);      // the server has applied it
+        s.Time.Advance(TimeSpan.FromSeconds(3));                // the client's time-out, without waiting for it
+        await s.Main.PumpUntil(() => late.Done);
         s.Faults.Late = _ => false;
         var resent = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", ok, fail));
 

@@ -3,6 +3,7 @@ using System.Net;
 using Koseki.Game.Backend.Http;
 using Koseki.Game.Platform;
 using Koseki.Server;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Koseki.EndToEnd.Tests;
 
@@ -46,38 +47,64 @@ public sealed class Outcome<T>
     public void Fail(ServiceError e) { Error = e; Done = true; OnMain = TestMainThread.OnMainThread; }
 }
 
-/// <summary>Faults that cannot be made real here: a dropped connection, an answer that comes too late, a page that is not JSON.</summary>
+/// <summary>
+/// Faults that cannot be made real here: a dropped connection, an answer that comes too late, a page
+/// that is not JSON. Records every request it forwards to the server, so a test asserts on what was
+/// sent rather than on waiting a while.
+/// </summary>
 public sealed class FaultHandler : DelegatingHandler
 {
+    private readonly ConcurrentQueue<string> _forwarded = new();
+    private int _inFlight, _held;
+
     public Func<HttpRequestMessage, bool> Drop { get; set; } = _ => false;
+    /// <summary>The server gets and applies the request, but its answer is held until the client gives up (its time-out).</summary>
     public Func<HttpRequestMessage, bool> Late { get; set; } = _ => false;
     public Func<HttpRequestMessage, bool> NotJson { get; set; } = _ => false;
-    public TimeSpan Delay { get; set; } = TimeSpan.FromSeconds(2);
-    public int ForwardedToServer;
+    public int ForwardedToServer => _forwarded.Count;
+    /// <summary>The paths forwarded to the server, in order.</summary>
+    public IReadOnlyList<string> Forwarded => [.. _forwarded];
+    /// <summary>Requests between the client and the server right now (held answers included).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+    /// <summary>Answers the server gave that are being held back from the client.</summary>
+    public int Held => Volatile.Read(ref _held);
 
     public FaultHandler() : base(new SocketsHttpHandler()) { }
 
+    public int Count(string path) => _forwarded.Count(p => p == path);
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
-        if (Drop(request)) throw new HttpRequestException("The connection was reset.", new IOException("reset"));
-        if (NotJson(request))
-            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>maintenance</html>", System.Text.Encoding.UTF8, "text/html") };
-        Interlocked.Increment(ref ForwardedToServer);
-        // The server gets and applies the request; its answer arrives after the client has given up.
-        var response = await base.SendAsync(request, CancellationToken.None);
-        if (Late(request)) await Task.Delay(Delay, ct);
-        return response;
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            if (Drop(request)) throw new HttpRequestException("The connection was reset.", new IOException("reset"));
+            if (NotJson(request))
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>maintenance</html>", System.Text.Encoding.UTF8, "text/html") };
+            _forwarded.Enqueue(request.RequestUri!.AbsolutePath);
+            var response = await base.SendAsync(request, CancellationToken.None);
+            if (Late(request))
+            {
+                Interlocked.Increment(ref _held);
+                try { await Task.Delay(Timeout.InfiniteTimeSpan, ct); }
+                finally { Interlocked.Decrement(ref _held); response.Dispose(); }
+            }
+            return response;
+        }
+        finally { Interlocked.Decrement(ref _inFlight); }
     }
 }
 
 /// <summary>An in-process server and both clients pointing at it.</summary>
 public sealed class Stack : IAsyncDisposable
 {
-    public const string OperatorKey = "e2e-operator-key";
+    public const string OperatorKey = "e2e-operator-key-not-a-secret-0123456789";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-e2e-" + Guid.NewGuid().ToString("N"));
     public EmbeddedServer Server { get; private set; } = null!;
     public TestMainThread Main { get; } = new();
     public FaultHandler Faults { get; } = new();
+    /// <summary>What the clients' time-outs run on: moved by the test, never waited for.</summary>
+    public FakeTimeProvider Time { get; } = new();
     public GameBackendClient Backend { get; private set; } = null!;
     public AppPlatformClient Platform { get; private set; } = null!;
 
@@ -85,7 +112,7 @@ public sealed class Stack : IAsyncDisposable
     {
         var s = new Stack();
         s.Server = await EmbeddedServer.StartAsync(s._dir, null, new Dictionary<string, string?> { ["Koseki:OperatorKey"] = OperatorKey }, CancellationToken.None);
-        var options = new ClientOptions { BaseUrl = s.Server.BaseUrl, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10) };
+        var options = new ClientOptions { BaseUrl = s.Server.BaseUrl, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10), Time = s.Time };
         s.Backend = new GameBackendClient(options, s.Main, s.Faults);
         s.Platform = new AppPlatformClient(options, s.Main, s.Backend, s.Faults);
         return s;

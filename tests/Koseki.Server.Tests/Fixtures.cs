@@ -19,7 +19,7 @@ public sealed class MovableTime : TimeProvider
 /// <summary>A real server on a loopback port, with its own fresh database.</summary>
 public abstract class ServerFixture : IAsyncLifetime
 {
-    public const string OperatorKey = "test-operator-key-not-a-secret";
+    public const string OperatorKey = "test-operator-key-not-a-secret-0123456789";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-tests-" + Guid.NewGuid().ToString("N"));
     public MovableTime Time { get; } = new();
     public EmbeddedServer Server { get; private set; } = null!;

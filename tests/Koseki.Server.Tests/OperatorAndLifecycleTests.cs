@@ -20,7 +20,7 @@ public sealed class OperatorAndLifecycleTests
             c.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, "");
             await Problems.Is(c.GetAsync(Routes.Operator + "/sms-outbox"), 503, ErrorCodes.Unavailable);
         }
-        await using var keyed = await EmbeddedServer.StartAsync(dir, null, new Dictionary<string, string?> { ["Koseki:OperatorKey"] = "right" }, CancellationToken.None);
+        await using var keyed = await EmbeddedServer.StartAsync(dir, null, new Dictionary<string, string?> { ["Koseki:OperatorKey"] = ServerFixture.OperatorKey }, CancellationToken.None);
         using var wrong = new HttpClient { BaseAddress = keyed.BaseUrl };
         wrong.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, "wrong");
         await Problems.Is(wrong.GetAsync(Routes.Operator + "/title-data"), 403, ErrorCodes.Forbidden);
@@ -49,19 +49,19 @@ public sealed class OperatorAndLifecycleTests
     public async Task A_restart_over_the_same_file_keeps_accounts_and_edited_title_data()
     {
         var dir = TempDir();
-        var settings = new Dictionary<string, string?> { ["Koseki:OperatorKey"] = "k" };
+        var settings = new Dictionary<string, string?> { ["Koseki:OperatorKey"] = ServerFixture.OperatorKey };
         string id = Player.NewCustomId(), playerId;
         await using (var s = await EmbeddedServer.StartAsync(dir, null, settings, CancellationToken.None))
         {
             using var c = new HttpClient { BaseAddress = s.BaseUrl };
-            c.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, "k");
+            c.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, ServerFixture.OperatorKey);
             (await c.PutAsJsonAsync(Routes.Operator + "/title-data", new Dictionary<string, string?> { ["report_text"] = "お知らせ", ["lot_title"] = null })).EnsureSuccessStatusCode();
             playerId = (await (await c.PostAsJsonAsync(Routes.Login, new LoginRequest(id, true))).Content.ReadFromJsonAsync<LoginResponse>(Wire.Json))!.PlayerId;
         }
         await using (var s = await EmbeddedServer.StartAsync(dir, null, settings, CancellationToken.None))
         {
             using var c = new HttpClient { BaseAddress = s.BaseUrl };
-            c.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, "k");
+            c.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, ServerFixture.OperatorKey);
             var login = (await (await c.PostAsJsonAsync(Routes.Login, new LoginRequest(id, false))).Content.ReadFromJsonAsync<LoginResponse>(Wire.Json))!;
             var data = (await c.GetFromJsonAsync<TitleDataResponse>(Routes.Operator + "/title-data", Wire.Json))!.Data;
             Assert.Equal(playerId, login.PlayerId);
@@ -88,7 +88,7 @@ public sealed class OperatorAndLifecycleTests
     {
         var dir = TempDir();
         await using var s = await EmbeddedServer.StartAsync(dir, null,
-            new Dictionary<string, string?> { ["Koseki:RateBurst"] = "5", ["Koseki:RatePerSecond"] = "1" }, CancellationToken.None);
+            new Dictionary<string, string?> { ["Koseki:AddressRateBurst"] = "5", ["Koseki:AddressRatePerSecond"] = "1" }, CancellationToken.None);
         using var c = new HttpClient { BaseAddress = s.BaseUrl };
         var answers = new List<int>();
         for (var i = 0; i < 20; i++)

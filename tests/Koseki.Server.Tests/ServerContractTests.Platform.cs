@@ -64,19 +64,20 @@ public abstract partial class ServerContractTests
     }
 
     [StoreFact]
-    public async Task Analytics_events_keep_their_parameters_but_never_the_custom_id()
+    public async Task Analytics_events_keep_their_parameters_but_never_the_custom_id_or_a_phone_number()
     {
         var pp = await PlatformPlayer.CreateAsync(F);
         var name = "startVerfyPhone";
         await pp.Ok<AcceptedResponse>(pp.Post(Routes.Analytics, new AnalyticsEventRequest(name,
-            new() { ["uid"] = pp.Game.CustomId, ["phonenumber"] = "+8190" })));
+            new() { ["uid"] = pp.Game.CustomId, ["phonenumber"] = "+819012345678", ["item"] = "ruby" })));
         using var op = F.OperatorClient();
         var events = await op.GetFromJsonAsync<List<AnalyticsRow>>(Routes.Operator + "/analytics/" + name, Wire.Json);
         var mine = events!.First(e => e.AccountId == pp.Game.PlayerId);
         var ps = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(mine.Parameters)!;
         Assert.DoesNotContain(pp.Game.CustomId, mine.Parameters);
         Assert.Equal("player:" + pp.Game.PlayerId, ps["uid"]);
-        Assert.Equal("+8190", ps["phonenumber"]);
+        Assert.Equal("+8190******78", ps["phonenumber"]);
+        Assert.Equal("ruby", ps["item"]);
     }
 
     [StoreTheory]

@@ -13,6 +13,7 @@ public static partial class Sprites
         yield return new("crystal/unknown", () => Unknown(true));
         foreach (var j in RarityJobs()) yield return j;
         foreach (var j in UiJobs()) yield return j;
+        foreach (var j in AdJobs()) yield return j;
         foreach (var j in TitleJobs()) yield return j;
     }
 

@@ -23,7 +23,7 @@ public sealed class DesktopDevice : IDeviceServices
 
     public bool OpenUrl(string url)
     {
-        var safe = UrlPolicy.Check(url);
+        var safe = LinkPolicy.Check(url);
         if (safe is null)
         {
             _log.Warn("device: refused to open a link that is not http, https, mailto or line");
@@ -53,6 +53,8 @@ public sealed class DesktopDevice : IDeviceServices
     }
 
     /// <summary>Saves the pending captures from the frame just drawn. Call after drawing, before EndDrawing.</summary>
+    public bool HasCaptures => _captures.Count > 0;
+
     public void FlushCaptures()
     {
         if (_captures.Count == 0) return;
@@ -74,7 +76,10 @@ public sealed class DesktopDevice : IDeviceServices
         try
         {
             if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, path)) _log.Warn($"device: capture to {path} failed");
+            // Written beside and renamed over, so a reader polling for the file never sees half of it.
+            var part = path + ".part.png";
+            if (!Raylib.ExportImage(img, part)) { _log.Warn($"device: capture to {path} failed"); return; }
+            File.Move(part, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,6 +10,7 @@ public sealed class SpriteCache : IDisposable
     private readonly ILog _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private Texture2D _placeholder;
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
     public SpriteCache(string spritesRoot, ILog log)
     {
@@ -48,7 +49,10 @@ public sealed class SpriteCache : IDisposable
             return null;
         }
         Raylib.GenTextureMipmaps(ref tex);
+        // Bilinear within the nearest mipmap: half the texture reads of trilinear, which a
+        // software rasteriser pays for on every pixel, and the same picture at the window's scales.
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        if (tex.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

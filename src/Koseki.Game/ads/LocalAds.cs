@@ -1,21 +1,42 @@
+using System.Numerics;
+using Koseki.Game.Platform;
+
 namespace Koseki.Game.Ads;
 
-/// <summary>The ad layer before house ads exist: nothing loads, nothing shows; calls are counted.</summary>
-public sealed class LocalAds : IAdService
+/// <summary>An ad network that never fills and shows nothing: for set-ups where ads do not matter.</summary>
+public sealed class LocalAds : IAdNetwork
 {
     public int BannerRequests { get; private set; }
-    public int InterstitialShows { get; private set; }
-    public bool IsInterstitialLoaded { get; set; }
 
-    public void Initialize() { }
-    public void RequestBanner() => BannerRequests++;
-    public IRewardedAd CreateAndLoadRewardedAd(string adUnit) => new NotLoaded();
+    public void Initialize(string appId) { }
 
-    public void ShowInterstitial() => InterstitialShows++;
-
-    private sealed class NotLoaded : IRewardedAd
+    public IBannerView CreateBanner(string adUnit, Vector2 position)
     {
-        public bool IsLoaded => false;
-        public void Show(Action rewarded) { }
+        BannerRequests++;
+        return new Nothing(adUnit, position);
     }
+
+    public IInterstitialAd CreateInterstitial(string adUnit) => new Nothing(adUnit, default);
+    public IRewardedVideoAd CreateRewarded(string adUnit) => new Nothing(adUnit, default);
+
+#pragma warning disable CS0067 // nothing ever loads, so no event is raised
+    private sealed class Nothing(string unit, Vector2 at) : IBannerView, IInterstitialAd, IRewardedVideoAd
+    {
+        public event Action? OnAdLoaded;
+        public event Action<string>? OnAdFailedToLoad;
+        public event Action<string>? OnAdFailedToShow;
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
+        public event Action? OnAdLeavingApplication;
+        public event Action<AdReward>? OnUserEarnedReward;
+        public string AdUnit => unit;
+        public Vector2 Position => at;
+        public bool IsShown => false;
+        public bool Hidden { get; set; }
+        public bool IsLoaded => false;
+        public void LoadAd() { }
+        public void Show() { }
+        public void Destroy() { }
+    }
+#pragma warning restore CS0067
 }

@@ -12,9 +12,12 @@ public sealed class BackendConnection : IDisposable
 {
     private readonly TaskCompletionSource _loggedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private BackendConnection(HostContext host, GameBackendClient backend, AppPlatformClient platform)
+    private readonly TimeProvider _time;
+
+    private BackendConnection(HostContext host, GameBackendClient backend, AppPlatformClient platform, TimeProvider time)
     {
         Host = host;
+        _time = time;
         Backend = backend;
         Platform = platform;
     }
@@ -32,6 +35,8 @@ public sealed class BackendConnection : IDisposable
     public Task LoginSettled => _loggedIn.Task;
 
     public TimeSpan LoginWait { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>What the time-outs and the login wait run on.</summary>
+    public TimeProvider Time => _time;
 
     internal void MarkLoginSettled() => _loggedIn.TrySetResult();
 
@@ -39,20 +44,23 @@ public sealed class BackendConnection : IDisposable
     public void AfterLogin(Action send)
     {
         if (Backend.IsLoggedIn || LoginSettled.IsCompleted) { send(); return; }
-        _ = Task.WhenAny(LoginSettled, Task.Delay(LoginWait)).ContinueWith(_ => send(), TaskScheduler.Default);
+        _ = Task.WhenAny(LoginSettled, Task.Delay(LoginWait, _time)).ContinueWith(_ => send(), TaskScheduler.Default);
     }
 
     /// <summary>The connection of <paramref name="host"/> (<see cref="GameContext.Backend"/>), or null.</summary>
     public static BackendConnection? For(HostContext host) => GameContext.Of(host).Backend;
 
     /// <summary>Makes both clients for <paramref name="host"/>; answers are posted to the host's main thread.</summary>
-    public static BackendConnection Connect(HostContext host, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    /// <param name="time">What the time-outs and the login wait run on (the system's time unless a test moves its own).</param>
+    public static BackendConnection Connect(HostContext host, Uri baseUrl, string titleId = "", TimeSpan? timeout = null, HttpMessageHandler? handler = null,
+        TimeProvider? time = null)
     {
-        var options = new ClientOptions { BaseUrl = baseUrl, TitleId = titleId, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10) };
+        var clock = time ?? TimeProvider.System;
+        var options = new ClientOptions { BaseUrl = baseUrl, TitleId = titleId, RequestTimeout = timeout ?? TimeSpan.FromSeconds(10), Time = clock };
         var main = new HostDispatcher(host);
         var backend = new GameBackendClient(options, main, handler);
         var platform = new AppPlatformClient(options, main, backend, handler);
-        var c = new BackendConnection(host, backend, platform);
+        var c = new BackendConnection(host, backend, platform, clock);
         var game = GameContext.Of(host);
         game.Backend?.Dispose();
         game.Backend = c;

@@ -39,7 +39,7 @@ public sealed class HttpAppPlatform : IAppPlatform
             try
             {
                 var login = _connection.LoginSettled;
-                await Task.WhenAny(login, Task.Delay(_connection.LoginWait)).ConfigureAwait(false);
+                await Task.WhenAny(login, Task.Delay(_connection.LoginWait, _connection.Time)).ConfigureAwait(false);
                 uid = (await Client.SignInAnonymouslyAsync().ConfigureAwait(false)).Uid;
             }
             catch (ServiceException e) { failure = e.Error.GenerateErrorReport(); }

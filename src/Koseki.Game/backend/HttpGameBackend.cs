@@ -5,7 +5,7 @@ namespace Koseki.Game.Backend;
 
 /// <summary>The game's backend interface over the real HTTP client.</summary>
 /// Calls made before the login has answered wait for it: without its session the server refuses them.
-public sealed class HttpGameBackend(BackendConnection connection) : IGameBackend
+public sealed partial class HttpGameBackend(BackendConnection connection) : IGameBackend
 {
     private GameBackendClient client => connection.Backend;
     public GameBackendClient Client => client;

@@ -8,7 +8,7 @@ namespace Koseki.Game.Backend;
 /// applied credits live in the preference store, so nothing sent is dropped and a resent id is applied
 /// once. Answers arrive on the main thread, in the next frame, like a real service's.
 /// </summary>
-public sealed class LocalBackend : IGameBackend
+public sealed partial class LocalBackend : IGameBackend
 {
     private const string Prefix = "LocalBackend.";
     private const string AppliedKey = Prefix + "AppliedIds";

@@ -45,6 +45,8 @@ public sealed class CCDetailPanel : Component
         _ => Rgb(175, 175, 175),
     };
 
+    public static string RarityTileOf(string word) => RarityTile(word);
+
     private static string RarityTile(string word) => word switch
     {
         "レア" => "ui/rarity_rare",

@@ -10,7 +10,17 @@ public sealed class CryptoCrystalPanel : Component
     public Image img = null!;
     public Label txt = null!;
 
-    public static string Sprite(CryptoCrystalKinds k) => k == CryptoCrystalKinds.NONE ? "crystal/unknown" : "crystal/" + k;
+    /// <summary>The crystal's sprite; a kind outside the catalogue (NONE, or any number past it) gets the unknown one.</summary>
+    public static string Sprite(CryptoCrystalKinds k) => (int)k >= 0 && k < CryptoCrystalKinds.NONE ? Sprites[(int)k] : "crystal/unknown";
+
+    private static readonly string[] Sprites = BuildSprites();
+
+    private static string[] BuildSprites()
+    {
+        var names = new string[(int)CryptoCrystalKinds.NONE];
+        for (var i = 0; i < names.Length; i++) names[i] = "crystal/" + (CryptoCrystalKinds)i;
+        return names;
+    }
 
     public void setCrystalKinds(CryptoCrystalKinds k)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Game.Backend.Functions;
+using Koseki.Game.Backend.Ranking;
 using Koseki.Game.Platform;
 
 namespace Koseki.Game.GameScreen;

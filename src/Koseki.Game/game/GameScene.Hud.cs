@@ -39,7 +39,7 @@ public static partial class GameScene
         bonus.SetActive(false);
         p.rewardBonusPanel = bonus;
 
-        var reward = Ui.TextButton(ui, "RewardButton", "動画でボーナス", top, new Vector2(-290, -228), new Vector2(240, 60), p.OnRewardButton, 26);
+        var reward = Ui.TextButton(ui, "RewardButton", "動画でボーナス", top, new Vector2(-290, -228), new Vector2(240, 60), () => p.rewardAdButton.OpenAdPanel(), 26);
         reward.Element.SetActive(false);
         p.rewardbutton = reward.Element;
 
@@ -51,10 +51,11 @@ public static partial class GameScene
     {
         var bar = Ui.At(ui, "TabBar", new Vector2(0.5f, 0f), new Vector2(0, 66), new Vector2(Design.Width, 132));
         var tabs = new TabButton[4];
+        var cells = new Element[4];
         Action[] presses = [p.onMineButton, p.onShopButton, p.onZukanButton, p.onAssetButton];
         for (var i = 0; i < 4; i++)
         {
-            var t = Ui.At(bar, "Tab" + i, new Vector2(0, 0.5f), new Vector2(103.5f + 207 * i, 0), new Vector2(207, 132));
+            var t = cells[i] = Ui.At(bar, "Tab" + i, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Design.Width / 4, 132));
             t.RaycastTarget = true;
             var img = t.AddComponent(new Image(Rgba.White, "ui/tab"));
             var press = presses[i];
@@ -63,6 +64,7 @@ public static partial class GameScene
             Ui.Text(t, "Name", TabNames[i], 28, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(200, 40), Ui.Paper);
             tabs[i] = t.AddComponent(new TabButton { image = img, isSelected = i == 0 });
         }
+        Layout.Row(bar, cells, 0, Align.Start);   // four equal tabs across the bar
         p.buttons = tabs;
         var badge = Ui.At(bar, "NotificationIcon", new Vector2(0, 1f), new Vector2(207 + 180, -18), new Vector2(40, 40));
         badge.AddComponent(new Image(Rgba.White, "ui/badge"));

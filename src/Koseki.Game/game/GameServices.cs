@@ -14,7 +14,21 @@ public sealed class GameServices
 {
     public required IGameBackend Backend { get; init; }
     public required IAppPlatform Platform { get; init; }
-    public required IAdService Ads { get; init; }
+    public required IAdNetwork Ads { get; init; }
+    /// <summary>The second ad network (only initialised, with the consent flag); none in a bare test set-up.</summary>
+    public ISecondAdNetwork? SecondAds { get; init; }
+    public IAttribution? Attribution { get; init; }
+    /// <summary>The attribution service's developer key (a secret setting: never logged).</summary>
+    public string AttributionDevKey { get; init; } = "";
+    public string AttributionCallbackObject { get; init; } = "";
+    /// <summary>The microblog login kit and signed client; none when the deployment has no microblog service.</summary>
+    public Social.MicroblogKit? Microblog { get; init; }
+    /// <summary>The game's share link placed in posts (a deployment setting).</summary>
+    public string ShareLink { get; init; } = "";
+    /// <summary>The LINE app link of the LINE promotion (a deployment setting).</summary>
+    public string LineAppLink { get; init; } = "";
+    public string BannerAdUnit { get; init; } = "";
+    public string InterstitialAdUnit { get; init; } = "";
     public IRandomSource Random { get; init; } = new SystemRandomSource();
     /// <summary>The maker's home page: the default of the update and address pages (a deployment setting).</summary>
     public string MakerUrl { get; init; } = "";
@@ -41,16 +55,31 @@ public sealed class GameServices
     /// The services with the links and ids of the deployment settings: the HTTP clients when the host
     /// has connected to a server, else the local stand-ins.
     /// </summary>
-    public static GameServices Local(HostContext host, GameSettings? settings)
+    /// <param name="microblogBase">Where the microblog service is when the settings leave it to the game server (known later).</param>
+    public static GameServices Local(HostContext host, GameSettings? settings, Func<Task<Uri>>? microblogBase = null)
     {
         var s = settings ?? new GameSettings();
         var c = GameContext.Of(host).Backend;
+        IAppPlatform platform = c is null ? new LocalAppPlatform(host) : new HttpAppPlatform(host, c);
+        Uri.TryCreate(s.MicroblogApiBaseUrl, UriKind.Absolute, out var microblogUri);
         return new GameServices
         {
             Backend = c is null ? new LocalBackend(host) : new HttpGameBackend(c),
-            Platform = c is null ? new LocalAppPlatform(host) : new HttpAppPlatform(host, c),
+            Platform = platform,
             Connection = c,
-            Ads = new LocalAds(),
+            Ads = new HouseAds(host, s.AdFill, new Dictionary<string, string> { [s.TranceTicketRewardedAdUnitId] = "TR" }),
+            SecondAds = new HouseSecondNetwork(host.Log),
+            Attribution = new Attribution(host, platform.LogEvent),
+            AttributionDevKey = s.AttributionDevKey,
+            AttributionCallbackObject = s.AttributionCallbackObject,
+            Microblog = new Social.MicroblogKit(host, new Social.MicroblogSettings(microblogUri, s.MicroblogConsumerKey, s.MicroblogConsumerSecret)
+            {
+                Resolve = microblogUri is null ? microblogBase : null,
+            }),
+            ShareLink = s.ShareLink,
+            LineAppLink = s.LineAppLink,
+            BannerAdUnit = s.BannerAdUnitId,
+            InterstitialAdUnit = s.InterstitialAdUnitId,
             MakerUrl = s.MakerHomeUrl,
             SecondAdNetwork = s.SecondAdNetworkId,
             AdsAppId = s.AdsAppId,

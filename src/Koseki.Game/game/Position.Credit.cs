@@ -32,7 +32,11 @@ public sealed partial class Position
     public void OnSuccessAdd(ModifyResult result)
     {
         DebugLog(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
-        GlobalValue.MyPoint = result.Balance;
+        // While other credits are on their way the answer may not hold them, and the shown balance
+        // already has every pt dug: it is kept then. Otherwise the server's balance, plus what was dug since.
+        foreach (var e in _score.Outbox.Entries)
+            if (e.Code == "PT") return;
+        GlobalValue.MyPoint = (int)Math.Min(int.MaxValue, (long)result.Balance + Math.Max(0, GlobalValue.ADD_TEMP_CURRENCY));
     }
 
     public void OnErrorAdd(BackendError error)
@@ -55,10 +59,10 @@ public sealed partial class Position
     /// <summary>The roulette's daily counter (the argument is not used).</summary>
     public void AddPoint(int point)
     {
-        var day = GlobalValue.DayLabel(Context.Clock.Now);
-        var n = Prefs.GetInt(day, 0) + 1;
-        Prefs.SetInt(day, n);
-        DebugLog(day);
+        var now = Context.Clock.Now;
+        var n = GlobalValue.GetDayCounter(now, "") + 1;
+        GlobalValue.SetDayCounter(now, "", n);
+        DebugLog(GlobalValue.RouletteDayKey(now));
         DebugLog("threshhold:" + n.ToString(CultureInfo.InvariantCulture));
         Prefs.SetFloat(EthKey, geteth);
         Prefs.Save();

@@ -13,15 +13,8 @@ public sealed partial class Position
     {
         // 1.
         TodayNow = Context.Clock.Now;
-        // 2. Bonus timer. A start time in the future means the clock was set back: the bonus counts from now.
-        var start = GlobalValue.DecodeDate(GlobalValue.GetBonusStarttime());
-        if (start > TodayNow && GlobalValue.BonusMode != BonusMode.NONE) { GlobalValue.SetBonusStarttime(); start = TodayNow; }
-        var elapsed = (float)(TodayNow - start).TotalMilliseconds / 1000f;
-        if (elapsed > BonusSeconds)
-        {
-            GlobalValue.BonusMode = BonusMode.NONE;
-            SetActive(rewardBonusPanel, false);
-        }
+        // 2. Bonus timer (a clock set back ends the bonus rather than lengthening it).
+        if (!Koseki.Game.Ads.RewardBonusPanel.Tick(TodayNow, out _)) SetActive(rewardBonusPanel, false);
         else
         {
             SetActive(rewardBonusPanel, true);
@@ -29,6 +22,7 @@ public sealed partial class Position
         }
 
         // 3.
+        if (bannerView is { } banner && banner.Hidden != IsTrance) banner.Hidden = IsTrance;
         if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST)
         {
             GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.deltaTime;

@@ -47,6 +47,8 @@ public sealed partial class Position
             lowpanel_ = Instantiate(ethpanel, uiRoot.Scene?.Find("UI") ?? uiRoot);
             lowpanel_.Name = "lowpanel_";
             lowpanel_.SetActive(true);
+            // The tab pages cover the field and everything on it, the lower panel too.
+            foreach (var page in new[] { shoppanel, zukanpanel, assetpanel }) page?.SetAsLastSibling();
         }
     }
 
@@ -66,20 +68,5 @@ public sealed partial class Position
     public void openLine()
     {
         if (_services.LineUrl.Length > 0) Engine.OpenURL(_services.LineUrl);
-    }
-
-    /// <summary>The trance-ticket ad: a ticket is granted on the frame after the reward.</summary>
-    public void OnAdButtonPush()
-    {
-        if (gameOverRewardedAd is not { IsLoaded: true } ad) return;
-        PlaySe("se13");
-        ad.Show(() => isRewardGet = true);
-    }
-
-    /// <summary>The floating bonus button opens the bonus offer.</summary>
-    public void OnRewardButton()
-    {
-        PlaySe("se13");
-        rewardAdPanel.SetActive(true);
     }
 }

@@ -1,4 +1,6 @@
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Game.Backend.Functions;
+using Koseki.Game.Backend.Ranking;
+using Koseki.Game.Payout;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
 
@@ -12,12 +14,14 @@ public sealed partial class Position
 
     public CloudService service = null!;
     public RankingBoard ranking = null!;
+    public PayoutRequests payoutRequests = null!;
 
-    /// <summary>Start-up step 1: the cloud-functions client and the ranking client over it.</summary>
+    /// <summary>Start-up step 1: the cloud-functions client, and the ranking and payout clients over it.</summary>
     private void CreateCloudClients()
     {
         service = new CloudService(_services.Connection?.Platform, Context.Log);
         ranking = new RankingBoard(service, Context);
+        payoutRequests = new PayoutRequests(service, Context);
     }
 
     public void onRanking()

@@ -29,7 +29,7 @@ public sealed partial class Position
         geteth = Prefs.GetFloat(EthKey, 0f);
         GlobalValue.isCanUpdateMine = false;
         // 7. Ads platforms (the second one with user consent).
-        Ads.Initialize();
+        InitializeAds();
         // 8. Review prompt, on the 8th start only.
         if (Prefs.GetInt(GlobalValue.Keys.SET_REVIEW, 0) == 0 && GlobalValue.LAUNCH_COUNT % 15 == 7)
         {
@@ -93,8 +93,7 @@ public sealed partial class Position
         }
         else if (GlobalValue.NON_AD_NUM <= 7 && GlobalValue.LAUNCH_COUNT % 13 == 3)
         {
-            nonAdPromoKind = (NONAD_PROMO)GlobalValue.NON_AD_NUM;
-            nonadpanel.SetActive(true);
+            OpenNonAdPromo((NONAD_PROMO)GlobalValue.NON_AD_NUM);
             GlobalValue.NON_AD_NUM = GlobalValue.NON_AD_NUM + 1;
         }
     }

@@ -52,11 +52,7 @@ public sealed partial class Position
         ShowBanner("Finish!!!");
         StopBgm();
         if (GlobalValue.isBGM) PlayBgm("bgm3");
-        if (isloadOnTrannceAd)
-        {
-            Ads.ShowInterstitial();
-            isloadOnTrannceAd = false;
-        }
+        ShowHeldInterstitial();
         // "Finish!!!" first, then the result: the panel would cover the banner.
         if (GlobalValue.isTrancePanelOn) Invoke(nameof(ShowTranceResult), ShowTranceResult, BannerShowSeconds);
         bgImage.color = Rgba.White;

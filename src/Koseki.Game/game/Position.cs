@@ -1,4 +1,3 @@
-using Koseki.Game.Ads;
 using Koseki.Game.Backend;
 using Koseki.Game.Collection;
 using Koseki.Game.Mining;
@@ -55,8 +54,8 @@ public sealed partial class Position : Component, IMiningController
 
     // Controller state of the frame and of the services.
     public DateTime TodayNow;
-    public IRewardedAd? gameOverRewardedAd;
-    public IRewardedAd? extraRewardedAd;
+    public IRewardedVideoAd? gameOverRewardedAd;
+    public IRewardedVideoAd? extraRewardedAd;
     public bool isRewardGet;
     public bool isloadOnTrannceAd;
     public bool re_flg;
@@ -78,7 +77,7 @@ public sealed partial class Position : Component, IMiningController
     public IRandomSource Random => _services.Random;
     public IGameBackend Backend => _services.Backend;
     public IAppPlatform Platform => _services.Platform;
-    public IAdService Ads => _services.Ads;
+    public IAdNetwork Ads => _services.Ads;
     public IRemoteConfig RemoteConfig => _services.Platform.RemoteConfig;
     public bool IsNetworkReachable => Engine.IsNetworkReachable;
     public bool IsTrance => GlobalValue.gameSpeedMode == GameSpeedMode.FAST;

@@ -22,22 +22,25 @@ public sealed class PtOutbox
     private readonly IGameBackend _backend;
     private readonly IPreferenceStore _store;
     private readonly Func<string> _newId;
+    private readonly string _storeKey;
     private readonly HashSet<string> _inFlight = [];
 
     /// <summary>Runs on the main thread with the entry and the server's answer.</summary>
     public Action<Entry, ModifyResult>? Succeeded;
     public Action<Entry, BackendError>? Failed;
 
-    public PtOutbox(IGameBackend backend, IPreferenceStore store, Func<string>? newId = null)
+    /// <param name="storeKey">Where the entries are saved; another outbox (the ticket grants) keeps its own.</param>
+    public PtOutbox(IGameBackend backend, IPreferenceStore store, Func<string>? newId = null, string storeKey = StoreKey)
     {
         _backend = backend;
         _store = store;
+        _storeKey = storeKey;
         _newId = newId ?? (() => Guid.NewGuid().ToString("D"));
     }
 
     private IPreferenceStore Store => _store;
 
-    public IReadOnlyList<Entry> Entries => Parse(Store.GetString(StoreKey, ""));
+    public IReadOnlyList<Entry> Entries => Parse(Store.GetString(_storeKey, ""));
 
     /// <summary>pt waiting for a confirmation (in flight or failed).</summary>
     public long PendingTotal
@@ -87,6 +90,9 @@ public sealed class PtOutbox
             });
     }
 
+    /// <summary>Forgets an entry the server has refused for good (it would refuse every resend too).</summary>
+    public void Drop(string requestId) => Remove(requestId);
+
     private void Remove(string requestId)
     {
         var list = new List<Entry>(Entries);
@@ -103,7 +109,7 @@ public sealed class PtOutbox
             sb.Append(e.RequestId).Append(',').Append(e.Code).Append(',')
               .Append(e.Amount.ToString(CultureInfo.InvariantCulture)).Append(',').Append((char)e.From);
         }
-        Store.SetString(StoreKey, sb.ToString());
+        Store.SetString(_storeKey, sb.ToString());
     }
 
     private static List<Entry> Parse(string text)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Koseki.Game.Platform;
 
-namespace Koseki.Game.StateManager;
+namespace Koseki.Game.Mining;
 
 /// <summary>
 /// A snapshot of the first touch (or the mouse), polled by <see cref="update"/>. The mining field

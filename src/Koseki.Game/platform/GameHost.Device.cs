@@ -3,16 +3,16 @@ namespace Koseki.Game.Platform;
 // Device services as the game asks for them.
 public sealed partial class GameHost
 {
-    /// <summary>Opens a web or mail link in the desktop's browser. Other schemes (file:, app handlers) are refused.</summary>
+    /// <summary>Opens a web, mail or LINE link in the desktop's browser (<see cref="LinkPolicy"/>). Other schemes (file:, other app handlers) are refused.</summary>
     public bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeMailto))
+        var safe = LinkPolicy.Check(url);
+        if (safe is null)
         {
-            Context.Log.Warn($"OpenURL refused a link that is not http(s) or mailto: {url}");
+            Context.Log.Warn($"OpenURL refused a link that is not http(s), mailto or line: {url}");
             return false;
         }
-        return Context.Device.OpenUrl(uri.AbsoluteUri);
+        return Context.Device.OpenUrl(safe);
     }
 
     /// <summary>Vibrates: the device is told, and the frame is drawn shaken for that long (<see cref="DrawList.Shake"/>).</summary>

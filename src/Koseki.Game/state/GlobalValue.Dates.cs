@@ -84,10 +84,10 @@ public static partial class GlobalValue
     public static DateTime GetNonAdTime() => DecodeDate(GetDateText(Keys.NonAdTime));
 
     /// <summary>Roulette prizes of one day: the day label itself.</summary>
-    public static string RouletteDayKey(DateTime day) => DayLabel(day);
+    public static string RouletteDayKey(DateTime day) => PaddedDayLabel(day);
 
     /// <summary>Trance-ticket ads watched on one day.</summary>
-    public static string TranceAdDayKey(DateTime day) => DayLabel(day) + Keys.TranceAdDaySuffix;
+    public static string TranceAdDayKey(DateTime day) => PaddedDayLabel(day) + Keys.TranceAdDaySuffix;
 
     /// <summary>The key that hides the ad notice for one day: the text of that day at 00:00.</summary>
     public static string AdNoticeDayKey(DateTime day) => EncodeDate(day.Date);

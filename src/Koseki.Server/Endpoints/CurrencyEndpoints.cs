@@ -1,6 +1,6 @@
 using Koseki.Contracts;
 using Koseki.Server.Storage;
-using Microsoft.Extensions.Options;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Koseki.Server.Endpoints;
 
@@ -10,37 +10,38 @@ public static class CurrencyEndpoints
     public static void MapCurrency(this IEndpointRouteBuilder app)
     {
         var g = app.MapGroup("").RequireSession(Http.GameSession);
-        g.MapPost(Routes.CurrencyAdd, (CurrencyChangeRequest? body, HttpContext http, IGameStore store, TimeProvider time, IOptions<ServerOptions> o) =>
-            Change(body, add: true, http, store, time, o.Value));
-        g.MapPost(Routes.CurrencySubtract, (CurrencyChangeRequest? body, HttpContext http, IGameStore store, TimeProvider time, IOptions<ServerOptions> o) =>
-            Change(body, add: false, http, store, time, o.Value));
-        g.MapGet(Routes.Inventory, async (HttpContext http, IGameStore store) =>
-            TypedResults.Ok(new InventoryResponse([], await store.GetBalancesAsync(http.Session().AccountId))));
+        g.MapPost(Routes.CurrencyAdd, (CurrencyChangeRequest? body, [AsParameters] RequestContext r) => Change(body, add: true, r));
+        g.MapPost(Routes.CurrencySubtract, (CurrencyChangeRequest? body, [AsParameters] RequestContext r) => Change(body, add: false, r));
+        g.MapGet(Routes.Inventory, async ([AsParameters] RequestContext r) =>
+            TypedResults.Ok(new InventoryResponse([], await r.Store.GetBalancesAsync(r.Session.AccountId))));
         g.MapPost(Routes.EthPackPurchase, EthPack);
     }
 
-    private static async Task<IResult> Change(CurrencyChangeRequest? body, bool add, HttpContext http, IGameStore store, TimeProvider time, ServerOptions o)
+    private static async Task<Results<Ok<ModifyCurrencyResponse>, ProblemHttpResult>> Change(CurrencyChangeRequest? body, bool add, RequestContext r)
     {
         var req = Http.Body(body);
         var rid = Http.RequestId(req.RequestId);
         var code = req.VirtualCurrency;
         if (!Currencies.IsKnown(code)) throw new BadInput("virtualCurrency must be one of PT, PZ, EH, TR.");
         if (req.Amount < 0) throw new BadInput("amount must not be negative.");
-        var account = http.Session().AccountId;
-        var fingerprint = $"{(add ? "add" : "sub")}:{code}:{req.Amount}";
+        var account = r.Session.AccountId;
+        // Past the horizon the first answer may already be swept: applying it now could apply it twice.
+        if (req.IssuedAt is { } issued && r.Now - issued > (long)r.Options.ResendHorizon.TotalMilliseconds)
+            return Http.Fail(410, ErrorCodes.RequestTooOld, "This change is older than the server keeps its requests; it was not applied.");
 
         // ETH only comes from a pack and leaves only through a payout request, whose own id
         // replays here: so the client's deduction after a payout answers without taking it twice.
         if (code == Currencies.Eth)
         {
-            if (await store.FindRequestAsync(account, rid) is null)
+            if (await r.Store.FindRequestAsync(account, rid) is null)
                 return Http.Fail(403, ErrorCodes.NotCreditable,
                     add ? "EH is credited only by buying an ETH pack." : "EH is taken only by a payout request.");
         }
         if (code == Currencies.Trance && add && req.Amount != 1)
             throw new BadInput("A trance ticket reward adds exactly 1 TR.");
 
-        var (json, replayed) = await store.ApplyChangeAsync(account, rid, fingerprint, async ctx =>
+        var o = r.Options;
+        var (json, replayed) = await r.Store.ApplyChangeAsync(account, rid, Fingerprint.Change(add, code, req.Amount), async ctx =>
         {
             var anchor = await ctx.LockAccountAsync();
             if (add && code is Currencies.Pt or Currencies.Pz)
@@ -51,11 +52,11 @@ public static class CurrencyEndpoints
             var delta = add ? req.Amount : -(long)req.Amount;
             var balance = req.Amount == 0 ? (int)await ctx.GetBalanceAsync(code) : await ctx.ApplyAsync(new LedgerChange(code, delta, reason));
             return Http.Json(new ModifyCurrencyResponse(code, balance, (int)delta, false));
-        }, time.NowMs());
+        }, r.Now);
         return TypedResults.Ok(Http.FromJson<ModifyCurrencyResponse>(json) with { Replayed = replayed });
     }
 
-    private static async Task<IResult> EthPack(EthPackPurchaseRequest? body, HttpContext http, IGameStore store, TimeProvider time)
+    private static async Task<Ok<EthPackPurchaseResponse>> EthPack(EthPackPurchaseRequest? body, [AsParameters] RequestContext r)
     {
         var req = Http.Body(body);
         var rid = Http.RequestId(req.RequestId);
@@ -63,7 +64,7 @@ public static class CurrencyEndpoints
             throw new BadInput("pack must be one of SMALL_ETH, MEDIUM_ETH, BIG_ETH, MEGA_ETH.");
         var pack = req.Pack;
 
-        var (json, replayed) = await store.ApplyChangeAsync(http.Session().AccountId, rid, "pack:" + pack, async ctx =>
+        var (json, replayed) = await r.Store.ApplyChangeAsync(r.Session.AccountId, rid, Fingerprint.Pack(pack), async ctx =>
         {
             await ctx.LockAccountAsync();
             if (!long.TryParse(await ctx.GetTitleValueAsync(priceKey), out var price) || price < 0)
@@ -81,7 +82,7 @@ public static class CurrencyEndpoints
             var pt = fromPt > 0 ? await ctx.ApplyAsync(new LedgerChange(Currencies.Pt, -fromPt, "pack")) : (int)await ctx.GetBalanceAsync(Currencies.Pt);
             var ehBalance = await ctx.ApplyAsync(new LedgerChange(Currencies.Eth, eh, "pack"));
             return Http.Json(new EthPackPurchaseResponse(pack, (int)fromPt, (int)fromPz, eh, pt, pz, ehBalance, false));
-        }, time.NowMs());
+        }, r.Now);
         return TypedResults.Ok(Http.FromJson<EthPackPurchaseResponse>(json) with { Replayed = replayed });
     }
 }

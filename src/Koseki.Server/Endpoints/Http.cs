@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Koseki.Contracts;
 using Koseki.Server.Security;
 using Koseki.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Koseki.Server.Endpoints;
 
@@ -15,7 +16,7 @@ public static partial class Http
     public const string PlatformSession = "platform";
     private const string SessionItem = "koseki.session";
 
-    public static IResult Fail(int status, string code, string detail) =>
+    public static ProblemHttpResult Fail(int status, string code, string detail) =>
         TypedResults.Problem(statusCode: status, title: code, detail: detail,
             extensions: new Dictionary<string, object?> { ["error"] = code });
 
@@ -26,7 +27,7 @@ public static partial class Http
 
     /// <summary>Only requests with a live session of one of <paramref name="kinds"/> pass.</summary>
     public static TBuilder RequireSession<TBuilder>(this TBuilder b, params string[] kinds) where TBuilder : IEndpointConventionBuilder =>
-        b.WithMetadata(SessionEndpoint.Instance).AddEndpointFilter(async (ctx, next) =>
+        b.AddEndpointFilter(async (ctx, next) =>
         {
             var http = ctx.HttpContext;
             var token = BearerToken(http);
@@ -37,15 +38,12 @@ public static partial class Http
             var session = await store.GetSessionAsync(Secrets.Hash(token), time.NowMs());
             if (session is null || !kinds.Contains(session.Kind))
                 return Fail(401, ErrorCodes.NotAuthenticated, "The session is unknown or has expired.");
+            // Counted per account: another login must not bring another bucket.
+            if (!http.RequestServices.GetRequiredService<RateLimits>().TryAccount(session.AccountId))
+                return RateLimits.Limited(http);
             http.Items[SessionItem] = session;
             return await next(ctx);
         });
-
-    /// <summary>Marks an endpoint that takes a session, so its requests are rate-limited per session.</summary>
-    public sealed class SessionEndpoint
-    {
-        public static readonly SessionEndpoint Instance = new();
-    }
 
     public static string? BearerToken(HttpContext http)
     {

@@ -87,7 +87,8 @@ public static class PayoutEndpoints
         // What the console checks before it sends a form, and where the other teams' operator endpoints are.
         app.MapGet(Routes.Operator + "/console/rules", () => TypedResults.Ok(new
         {
-            integerTitleKeys = Seeds.IntegerTitleKeys.Order(StringComparer.Ordinal).ToArray(),
+            integerTitleKeys = TitleDataRules.IntegerKeys.Order(StringComparer.Ordinal).ToArray(),
+            integerTitleRanges = TitleDataRules.IntegerRanges.ToDictionary(r => r.Key, r => new { min = r.Value.Min, max = r.Value.Max }),
             int64TitleKeys = new[] { "eth_mega_price" },
             monthTitleKeys = new[] { "updated_ym" },
         })).RequireOperatorKey();

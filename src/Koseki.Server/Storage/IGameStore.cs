@@ -28,7 +28,7 @@ public sealed class StoreRefusal(int status, string code, string message) : Exce
 /// The server's storage. Every method is one transaction; nodes keep no state of their own,
 /// so many of them can share one database.
 /// </summary>
-public interface IGameStore
+public partial interface IGameStore
 {
     string Kind { get; }
     Task MigrateAsync(SeedData seeds, CancellationToken ct);

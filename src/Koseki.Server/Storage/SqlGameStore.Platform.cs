@@ -42,29 +42,6 @@ public abstract partial class SqlGameStore
             "VALUES (@id, @u, @p, @h, 0, 'sent', NULL, NULL, @e, @now)",
             ("id", id), ("u", platformUid), ("p", phone), ("h", codeHash), ("e", expiresAt), ("now", now)));
 
-    public Task<(CodeCheck Result, string? Phone)> CheckCodeAsync(string id, string platformUid, string codeHash,
-        string credentialHash, long credentialExpiresAt, int maxTries, long now) =>
-        Write(async (c, tx) =>
-        {
-            var rows = await Query(c, tx,
-                "SELECT phone_number, code_hash, tries, state, expires_at FROM phone_verifications WHERE id = @id AND platform_uid = @u",
-                r => (Phone: S(r, 0), Hash: S(r, 1), Tries: L(r, 2), State: S(r, 3), Expires: L(r, 4)), ("id", id), ("u", platformUid));
-            if (rows.Count == 0) return (CodeCheck.Unknown, (string?)null);
-            var v = rows[0];
-            if (v.State == "locked" || v.Tries >= maxTries) return (CodeCheck.Locked, null);
-            if (v.State != "sent" || v.Expires <= now) return (CodeCheck.Expired, null);
-            if (!Security.Secrets.FixedTimeEquals(v.Hash, codeHash))
-            {
-                var tries = v.Tries + 1;
-                await Exec(c, tx, "UPDATE phone_verifications SET tries = @t, state = @s WHERE id = @id",
-                    ("t", tries), ("s", tries >= maxTries ? "locked" : "sent"), ("id", id));
-                return (tries >= maxTries ? CodeCheck.Locked : CodeCheck.Wrong, null);
-            }
-            await Exec(c, tx, "UPDATE phone_verifications SET state = 'verified', credential_hash = @ch, credential_expires_at = @ce WHERE id = @id",
-                ("ch", credentialHash), ("ce", credentialExpiresAt), ("id", id));
-            return (CodeCheck.Ok, v.Phone);
-        });
-
     public Task<string?> GetCredentialPhoneAsync(string credentialHash, string platformUid, long now) => Read(async c =>
         await Scalar(c, null,
             "SELECT phone_number FROM phone_verifications WHERE credential_hash = @h AND platform_uid = @u AND state = 'verified' AND credential_expires_at > @now",

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text;
 using Koseki.Contracts;
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Game.Backend.Functions;
+using Koseki.Game.Backend.Ranking;
 using Koseki.Game.Mining;
 using Koseki.Game.State;
 
@@ -36,7 +37,7 @@ public sealed class CloudTests
         var tap = new FunctionTap();
         using var p = RankingTests.OnGameScreen(server, through: tap);
         var failed = false;
-        p.Controller.ranking.AddEthRequest(new EthRequest("ほり", 0.0125f, "someone", "2026/12/23 10:00:00", true, "0xabc"), null, _ => failed = true);
+        p.Controller.payoutRequests.AddEthRequest(new EthRequest("ほり", 0.0125f, "someone", "2026/12/23 10:00:00", true, "0xabc"), null, _ => failed = true);
         p.Until(() => failed);   // no verified phone: the server refuses it
 
         var (path, body) = Assert.Single(tap.Calls, c => c.Path.EndsWith("/addEthRequest", StringComparison.Ordinal));
@@ -72,7 +73,7 @@ public sealed class CloudTests
     public async Task A_batch_of_dug_pt_is_credited_and_a_batch_whose_answer_came_too_late_is_applied_once()
     {
         await using var server = await ServerFixture.StartAsync();
-        using var p = new Player(server, timeout: TimeSpan.FromSeconds(1), seed: s => s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1));
+        using var p = new Player(server, seed: s => s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1));
         p.Until(() => p.LoggedIn && p.Logged("変更後の残高 : 0"));
         p.LoadGame();
         p.Until(() => p.Logged("インベントリの情報の取得に成功"));
@@ -85,9 +86,9 @@ public sealed class CloudTests
         p.Until(() => outbox.Entries.Count == 0);
 
         p.Faults.Late = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
-        p.Faults.Delay = TimeSpan.FromSeconds(2.5);
         GlobalValue.ADD_TEMP_CURRENCY = 200;
         score.AddPoint(0);
+        p.TimeOutHeldAnswers();
         p.Until(() => p.Controller.ShownToasts.Contains(Score.FailToast));
         Assert.Equal(201, outbox.PendingTotal);
 

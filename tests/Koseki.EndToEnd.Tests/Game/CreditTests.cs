@@ -36,10 +36,14 @@ public sealed class CreditTests
     public async Task A_failed_credit_stays_pending_and_its_resend_is_applied_once(Fault fault)
     {
         await using var server = await ServerFixture.StartAsync();
-        using var p = new Player(server, timeout: TimeSpan.FromSeconds(1), seed: s => s.SetInt(GlobalValue.Keys.AddTempCurrency, 400));
+        using var p = new Player(server, seed: s => s.SetInt(GlobalValue.Keys.AddTempCurrency, 400));
         bool IsCredit(HttpRequestMessage r) => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
         if (fault == Fault.Dropped) p.Faults.Drop = IsCredit;
-        else { p.Faults.Late = IsCredit; p.Faults.Delay = TimeSpan.FromSeconds(2.5); }
+        else
+        {
+            p.Faults.Late = IsCredit;
+            p.TimeOutHeldAnswers();                            // the server applied it; the client gave up
+        }
 
         p.Until(() => p.Toasts.Contains(FailToast));
         Assert.True(p.Logged("仮想通貨の追加に失敗\n"));

@@ -10,13 +10,14 @@ using Koseki.Game.Platform.Headless;
 using Koseki.Server;
 using Koseki.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Koseki.EndToEnd.Tests.Game;
 
 /// <summary>The in-process server with a real SQLite file, shared by the players of one test.</summary>
 public sealed class ServerFixture : IAsyncDisposable
 {
-    public const string OperatorKey = "e2e-operator-key";
+    public const string OperatorKey = "e2e-operator-key-not-a-secret-0123456789";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-e2e-game-" + Guid.NewGuid().ToString("N"));
     public EmbeddedServer Server { get; private set; } = null!;
 
@@ -60,6 +61,9 @@ public sealed class Player : IDisposable
 {
     public HeadlessHost Host { get; }
     public FaultHandler Faults { get; } = new();
+    /// <summary>What the clients' time-outs run on: moved by the test, never waited for.</summary>
+    public FakeTimeProvider Time { get; } = new();
+    private readonly TimeSpan _timeout;
     public BackendConnection Connection { get; }
     public BackendLogin Login { get; }
 
@@ -67,13 +71,14 @@ public sealed class Player : IDisposable
     public Player(ServerFixture server, IPreferenceStore? store = null, TimeSpan? timeout = null, Action<IPreferenceStore>? seed = null,
         DelegatingHandler? through = null)
     {
+        _timeout = timeout ?? TimeSpan.FromSeconds(10);
         Host = new HeadlessHost(store);
         Ambient.Use(Host.Context);
         Host.Audio.Clips[SoundNames.SeFolder] = [.. SoundNames.AllEffects];
         Host.Audio.Clips[SoundNames.BgmFolder] = [.. SoundNames.AllMusic];
         seed?.Invoke(Host.Store);
         if (through != null) through.InnerHandler = Faults;
-        Connection = BackendConnection.Connect(Host.Context, server.Server.BaseUrl, "", timeout ?? TimeSpan.FromSeconds(10), (HttpMessageHandler?)through ?? Faults);
+        Connection = BackendConnection.Connect(Host.Context, server.Server.BaseUrl, "", _timeout, (HttpMessageHandler?)through ?? Faults, Time);
         Login = BackendLogin.Install(Host.Context, Connection);
     }
 
@@ -98,10 +103,21 @@ public sealed class Player : IDisposable
         }
     }
 
-    /// <summary>Lets queued answers arrive for a while (for checks that something did not happen).</summary>
-    public void Settle(int ms = 300)
+    /// <summary>Steps until no request is on its way to or from the server, then once more so the answers posted to the main thread have run.</summary>
+    public void UntilQuiet()
     {
-        for (var waited = 0; waited < ms; waited += 10) { Host.Step(); Thread.Sleep(10); }
+        Until(() => Faults.InFlight == 0);
+        Host.Step();
+    }
+
+    /// <summary>
+    /// Times out the answers held back by <see cref="FaultHandler.Late"/>: waits until they are the
+    /// only requests in flight (so nothing else times out), then moves the clients' time past the time-out.
+    /// </summary>
+    public void TimeOutHeldAnswers(int held = 1)
+    {
+        Until(() => Faults.Held == held && Faults.InFlight == held);
+        Time.Advance(_timeout + TimeSpan.FromSeconds(1));
     }
 
     /// <summary>The login's answer has been handled on the main thread (the id is stored by then).</summary>

@@ -1,3 +1,4 @@
+using Koseki.Contracts;
 using Koseki.Game.Backend;
 using Koseki.Game.Platform;
 
@@ -28,11 +29,11 @@ public sealed class ManageAuthTests
 
         inp1.text = "8012345678";
         panel.VerifyPhoneNumber2();
-        p.Settle();
         Assert.Equal("", panel.Status);                   // nothing is sent until the panel allows it
         panel.mobilecodecansent = true;
         panel.VerifyPhoneNumber2();
         p.Until(() => panel.Status == "CodeSent");
+        Assert.Equal(1, p.Faults.Count(Routes.PhoneStart));   // only the allowed request reached the server
         p.Host.StepSeconds(3.1f);
         Assert.True(code.ActiveSelf);
 

@@ -64,7 +64,9 @@ public sealed class PlayerDataTests
                 ["MinePtLv"] = "3", ["TRANCE_LV"] = "6", ["ShorTimelevel"] = "11", ["tiket" + month] = "4",
                 ["CrystalBuffLvRuby"] = "2", ["CrystalPkxTypRuby"] = "1", ["FLG_MEDIUM_ETH"] = "1",
             }, Koseki.Contracts.DataPermission.Private, 0);
-            first.Settle();
+            // Every statistics push the server got has been answered, and none failed.
+            int Answered() => first.Host.Log.Lines.Count(l => l.Contains("スコア(統計情報)の更新が成功しました") || l.Contains("スコア(統計情報)更新に失敗しました"));
+            first.Until(() => first.Faults.Count(Koseki.Contracts.Routes.Statistics) is > 0 and var n && Answered() == n);
             Assert.False(first.Logged("スコア(統計情報)更新に失敗しました"));
         }
 

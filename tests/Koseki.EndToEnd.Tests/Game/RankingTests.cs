@@ -1,4 +1,6 @@
-using Koseki.Game.Backend.RankingBoards;
+using Koseki.Contracts;
+using Koseki.Game.Backend.Functions;
+using Koseki.Game.Backend.Ranking;
 using Koseki.Game.Platform;
 using Koseki.Game.State;
 
@@ -37,8 +39,7 @@ public sealed class RankingTests
 
         c.onRanking();
         Assert.StartsWith("panel16", c.currentPopup!.Name);
-        p.Settle();
-        Assert.DoesNotContain(p.Host.Log.Lines, l => l == "add entry");   // nothing sent without a name
+        Assert.DoesNotContain(p.Host.Log.Lines, l => l == "add entry");   // nothing sent without a name (counted below)
 
         c.SetRankName("ほりほり");
         c.onRankFirst();
@@ -52,6 +53,8 @@ public sealed class RankingTests
         // The entry and the read go side by side: the first read may or may not hold the new entry.
         Assert.InRange(c.ranking.Entries.Count, 4, 5);
         p.Until(() => p.Logged("registered"));
+        // One entry reached the server: the one with the name, none from the first, nameless press.
+        Assert.Equal(1, p.Faults.Count(Routes.Function(FunctionNames.DefaultRegion, FunctionNames.AddEntry)));
         Assert.Equal("ほりほり", p.Store.GetString(GlobalValue.Keys.rankName, ""));
         var read = false;
         c.ranking.UpdateEntries(() => read = true, e => throw e);

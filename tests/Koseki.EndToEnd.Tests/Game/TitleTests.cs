@@ -14,7 +14,7 @@ public sealed class TitleTests
         var p = new Player(server, seed: s => s.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1));
         p.Host.LoadScene(TitleScene.Name);
         p.Until(() => p.LoggedIn && p.Logged("インベントリの情報の取得に成功"));
-        p.Settle(100);
+        p.UntilQuiet();
         return p;
     }
 

@@ -280,10 +280,12 @@ public class OpenUrlTests
     [InlineData("https://line.me/R/ti/p/example", true)]
     [InlineData("http://example.com/help", true)]
     [InlineData("mailto:support@example.com", true)]
+    [InlineData("line://ti/g/example", true)]           // the same rule as the desktop's opener
+    [InlineData("https://example.com/\nrm", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("calc.exe", false)]
     [InlineData("", false)]
-    public void Only_web_and_mail_links_reach_the_browser(string url, bool opened)
+    public void Only_web_mail_and_line_links_reach_the_browser(string url, bool opened)
     {
         using var host = TestScene.Host(_ => { });
         Assert.Equal(opened, Koseki.Game.Platform.Engine.OpenURL(url));

@@ -17,7 +17,10 @@ public sealed class GameFixture : IDisposable
     public HeadlessHost Host { get; }
     public ScriptedBackend Backend { get; } = new();
     public ScriptedRandom Random { get; } = new();
-    public LocalAds Ads { get; } = new();
+    public const string TicketUnit = "ticket-unit";
+    public const string BonusUnit = "bonus-unit";
+    /// <summary>The house ads, loading in place (their answers still arrive with the next frame).</summary>
+    public HouseAds Ads { get; }
     public LocalAppPlatform Platform { get; }
 
     public GameFixture(Action<IPreferenceStore>? seed = null, bool load = true)
@@ -27,7 +30,15 @@ public sealed class GameFixture : IDisposable
         Host.Audio.Clips[SoundNames.SeFolder] = [.. SoundNames.AllEffects];
         Host.Audio.Clips[SoundNames.BgmFolder] = [.. SoundNames.AllMusic];
         Platform = new LocalAppPlatform(Host.Context);
-        Host.Context.Services = new GameServices { Backend = Backend, Platform = Platform, Ads = Ads, Random = Random };
+        Ads = new HouseAds(Host.Context, fill: true, new Dictionary<string, string> { [TicketUnit] = "TR" })
+        {
+            Worker = work => { work(); return Task.CompletedTask; },
+        };
+        Host.Context.Services = new GameServices
+        {
+            Backend = Backend, Platform = Platform, Ads = Ads, Random = Random,
+            TranceTicketAdUnit = TicketUnit, BonusAdUnit = BonusUnit,
+        };
         // A returning player by default, so the first-launch panel does not cover the field.
         Host.Store.SetInt(GlobalValue.Keys.FIRSTLAUNCH, 1);
         // The title scene clears the bot flag on every start; there is none here.

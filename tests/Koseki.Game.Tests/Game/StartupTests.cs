@@ -118,7 +118,7 @@ public class StartupTests
         c.DebugLog("shown in the overlay");
         f.Host.Step();
         Assert.True(f.Host.IsVisible("DebugOverlay"));
-        Assert.Contains("shown in the overlay", f.Host.Get("DebugText").GetComponent<Platform.Label>()!.text);
+        Assert.Contains("shown in the overlay", f.Host.Get("DebugText").GetComponent<Platform.UI.Label>()!.text);
     }
 
     [Fact]

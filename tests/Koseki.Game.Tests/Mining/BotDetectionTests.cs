@@ -62,12 +62,12 @@ public class BotDetectionTests
         f.Tap(1);
         Assert.Equal(1001, f.Store.GetInt("ScoreKey"));      // the panel covers the field
 
-        var field = f.Host.Get("BotPanel/Plate/Answer").GetComponent<Platform.InputField>()!;
+        var field = f.Host.Get("BotPanel/Plate/Answer").GetComponent<Platform.UI.InputField>()!;
         foreach (var typed in new[] { "", "07", "7 " })
         {
             field.text = typed;
             f.Host.Step();
-            Assert.False(f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.Button>()!.interactable);
+            Assert.False(f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.UI.Button>()!.interactable);
             Assert.Contains("回答が異なります", f.Host.RenderedTexts());
         }
         field.text = "7";

@@ -48,16 +48,13 @@ public class ClockJumpTests
     }
 
     [Fact]
-    public void A_bonus_started_in_the_future_runs_its_five_minutes_from_now()
+    public void A_bonus_started_in_the_future_ends_at_once_so_a_clock_set_back_cannot_lengthen_it()
     {
         using var f = new GameFixture(s =>
         {
             s.SetInt("BonusMode", (int)BonusMode.SHORT);
             s.SetString("BonusStarttime", GlobalValue.EncodeDate(DateTime.SpecifyKind(new DateTime(2040, 1, 1), DateTimeKind.Local)));
         });
-        Assert.Equal(BonusMode.SHORT, GlobalValue.BonusMode);
-        f.Host.Clock.Advance(300.5);
-        f.Host.Step();
         Assert.Equal(BonusMode.NONE, GlobalValue.BonusMode);
     }
 }

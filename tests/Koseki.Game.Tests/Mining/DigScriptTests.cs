@@ -44,7 +44,7 @@ public class DigScriptTests
                 s.SetString("BonusStarttime", GlobalValue.EncodeDate(DateTime.SpecifyKind(new DateTime(2030, 1, 1), DateTimeKind.Local)));
             }
         });
-        if (drop) GlobalValue.SetBonusStarttime();
+        if (drop) { GlobalValue.BonusMode = BonusMode.DROP; GlobalValue.SetBonusStarttime(); }
         f.Random.Push(e);
         f.Tap(3);
         Assert.Equal(next, f.Point(3).Point.currentMode);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Koseki.Game.Mining;
 using Koseki.Game.Platform;
-using Koseki.Game.StateManager;
 using Koseki.Game.Tests.Engine;
 
 namespace Koseki.Game.Tests.Mining;

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Koseki.Game.Backend.Functions;
 using Koseki.Game.Platform;
 
-namespace Koseki.Game.Backend.RankingBoards;
+namespace Koseki.Game.Backend.Ranking;
 
 /// <summary>On the ranking popup: hands the board to its <see cref="RankingScore"/>.</summary>
 public sealed class SetRank : Component
