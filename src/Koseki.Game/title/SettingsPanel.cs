@@ -51,7 +51,8 @@ public static class SettingsPanel
         user.line = Switch("LineSwitch", "LINEボタン", user.OnLine);
         user.trancepanel = Switch("TranceSwitch", "トランス結果パネル", user.OnTrance);
 
-        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), onClose);
+        // clear of the plate's frame, which grows with the plate
+        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(320, 110), onClose);
         root.AddComponent(user);
         return root;
     }
