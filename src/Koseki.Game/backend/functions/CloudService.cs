@@ -45,7 +45,7 @@ public sealed class CloudService
         Call(FunctionNames.AddEthRequest, "addEthRequest", new JsonObject
         {
             ["name"] = ethreq.Name, ["eth"] = ethreq.Eth, ["uid"] = ethreq.Uid, ["date"] = ethreq.Date,
-            ["address"] = ethreq.Address, ["flg"] = false,
+            ["address"] = ethreq.Address, ["flg"] = false, ["eh"] = ethreq.Eh, ["requestId"] = ethreq.RequestId,
         });
 
     public Task<JsonNode?> AddItemReqAsync(ItemRequest ethreq) =>
