@@ -6,5 +6,5 @@ public sealed partial class GameBackendClient
 {
     /// <summary>The item balances the server keeps for this account (item kind → count).</summary>
     public void GetItems(Action<Dictionary<string, int>>? onSuccess, Action<ServiceError>? onError) =>
-        _channel.Send<ItemBalancesResponse>(HttpMethod.Get, Routes.Items, null, _ticket, r => onSuccess?.Invoke(r.Items), onError);
+        Session<ItemBalancesResponse>(HttpMethod.Get, Routes.Items, null, r => onSuccess?.Invoke(r.Items), onError);
 }
