@@ -112,9 +112,16 @@ public sealed class PostgresFixture : ServerFixture
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {_db}", c); // generated name, not input
             await cmd.ExecuteNonQueryAsync();
         }
-        var cs = new NpgsqlConnectionStringBuilder(admin) { Database = _db }.ToString();
-        return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = cs };
+        return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = ConnectionString(_db) };
     }
+
+    /// <summary>
+    /// The server's connection to <paramref name="database"/>. While every test class runs at once on
+    /// a loaded machine a connection or a statement may wait far longer than the driver's defaults
+    /// (15 s for a connection, 30 s for a statement) before it gets its turn.
+    /// </summary>
+    public static string ConnectionString(string database) =>
+        new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = database, Timeout = 120, CommandTimeout = 300 }.ToString();
 
     /// <summary>Refuses every new connection to this fixture's database and ends the open ones.</summary>
     public async Task CutOffAsync()
@@ -132,7 +139,7 @@ public sealed class PostgresFixture : ServerFixture
             new Dictionary<string, string?>(TestSettings)
             {
                 ["Koseki:Storage"] = "postgres",
-                ["Koseki:ConnectionString"] = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = _db }.ToString(),
+                ["Koseki:ConnectionString"] = ConnectionString(_db!),
             }, s => s.AddSingleton<TimeProvider>(Time), CancellationToken.None);
 
     protected override async Task DropStorageAsync()
