@@ -14,6 +14,51 @@ public sealed record LedgerCheck(string Currency, long Balance, long LedgerSum);
 /// <summary>A balance change as the ledger records it (positive credits, negative debits).</summary>
 public sealed record LedgerChange(string Currency, long Delta, string Reason);
 
+/// <summary>
+/// A plain change of one balance with the rules a client's own credit meets: the pt allowance
+/// (when <see cref="Allowance"/> is set) and the daily ticket limit (when <see cref="Tickets"/> is).
+/// </summary>
+public sealed record CurrencyChange(string AccountId, string RequestId, string Fingerprint, string Currency, long Delta, string Reason,
+    PtAllowance? Allowance = null, TicketLimit? Tickets = null);
+
+/// <summary>
+/// What digging could have brought in: pt per dig = 1 + Σ factor × (level − 1) over <see cref="Levels"/>
+/// (a missing or odd level counts as 1) with the 10 % bonus, <see cref="DigsPerSecond"/> digs a second,
+/// banked for at most <see cref="BankMs"/>. The PostgreSQL function koseki_change computes the same.
+/// </summary>
+public sealed record PtAllowance(IReadOnlyList<(string Key, int Factor)> Levels, double DigsPerSecond, long BankMs)
+{
+    public long PerDigBound(IReadOnlyDictionary<string, string> data)
+    {
+        static long Level(IReadOnlyDictionary<string, string> d, string k) =>
+            d.TryGetValue(k, out var v) && long.TryParse(v, out var n) && n >= 1 ? Math.Min(n, 1_000_000) : 1;
+        long sum = 1;
+        foreach (var (key, factor) in Levels) sum += factor * (Level(data, key) - 1);
+        return Math.Max(1, (long)(sum * 1.1)); // the POWER bonus, truncated as the game does
+    }
+
+    /// <summary>The anchor after crediting <paramref name="amount"/>, or null when the allowance is short.</summary>
+    public long? Spend(long anchor, long now, long amount, long perDig)
+    {
+        var perMs = DigsPerSecond * perDig / 1000.0;
+        var next = Math.Max(anchor, now - BankMs) + (long)Math.Ceiling(amount / perMs);
+        return next > now ? null : next;
+    }
+}
+
+/// <summary>At most <see cref="PerDay"/> changes of this reason a day, the day in <see cref="TimeZone"/>.</summary>
+public sealed record TicketLimit(string TimeZone, int PerDay)
+{
+    public long DayStart(long now)
+    {
+        // A machine without time-zone data still gets a day: Japan's, the game's home.
+        var zone = TimeZoneInfo.TryFindSystemTimeZoneById(TimeZone, out var found) ? found
+            : TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9");
+        var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(now), zone);
+        return new DateTimeOffset(local.Date, local.Offset).ToUnixTimeMilliseconds();
+    }
+}
+
 /// <summary>Outcome of a verification attempt.</summary>
 public enum CodeCheck { Ok, Wrong, Locked, Expired, Unknown }
 
@@ -52,6 +97,11 @@ public partial interface IGameStore
     /// </summary>
     Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
         Func<IChangeContext, Task<string>> body, long now);
+    /// <summary>
+    /// <see cref="ApplyChangeAsync"/> for a plain balance change. <paramref name="body"/> is its portable
+    /// form; a store that can run <paramref name="change"/> as one statement (PostgreSQL) does so instead.
+    /// </summary>
+    Task<(string ResultJson, bool Replayed)> ApplyCurrencyChangeAsync(CurrencyChange change, Func<IChangeContext, Task<string>> body, long now);
     Task<(string ResultJson, string Fingerprint)?> FindRequestAsync(string accountId, string requestId);
 
     Task<Dictionary<string, int>> GetBalancesAsync(string accountId);

@@ -19,6 +19,9 @@ public abstract partial class SqlGameStore : IGameStore
     protected abstract bool IsUniqueViolation(Exception e);
     /// <summary>Taken around write transactions (SQLite has one writer; PostgreSQL needs nothing).</summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>Brings the dialect's own objects (functions) up to this server's version, under the schema lock.</summary>
+    protected virtual Task AfterMigrateAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
+
     /// <summary>Serialises schema changes between nodes starting at once.</summary>
     protected abstract Task LockSchemaAsync(DbConnection c, DbTransaction tx);
 
@@ -46,6 +49,7 @@ public abstract partial class SqlGameStore : IGameStore
             await Exec(c, tx, "DELETE FROM koseki_schema");
             await Exec(c, tx, "INSERT INTO koseki_schema (version) VALUES (@v)", ("v", (long)(v + 1)));
         }
+        await AfterMigrateAsync(c, tx);
         await tx.CommitAsync(ct);
     }
 
@@ -127,9 +131,24 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Runs one read-only unit.</summary>
     protected async Task<T> Read<T>(Func<DbConnection, Task<T>> body)
     {
-        await using var c = await OpenAsync();
-        return await body(c);
+        var c = await RentReaderAsync();
+        T result;
+        try
+        {
+            result = await body(c);
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+        await ReturnReaderAsync(c);
+        return result;
     }
+
+    /// <summary>A connection for reads (a store may keep a few open with their commands prepared).</summary>
+    protected virtual ValueTask<DbConnection> RentReaderAsync() => OpenAsync();
+    protected virtual ValueTask ReturnReaderAsync(DbConnection c) => c.DisposeAsync();
 
     /// <summary>Runs one write in a group-committed transaction; completes once it is durable.</summary>
     protected Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> body) => Enqueue<T>(null, 0, (c, tx, _) => body(c, tx));
