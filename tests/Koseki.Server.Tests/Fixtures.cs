@@ -112,7 +112,7 @@ public sealed class PostgresFixture : ServerFixture
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {_db}", c); // generated name, not input
             await cmd.ExecuteNonQueryAsync();
         }
-        return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = ConnectionString(_db) };
+        return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = ServerConnection(_db) };
     }
 
     /// <summary>
@@ -120,7 +120,7 @@ public sealed class PostgresFixture : ServerFixture
     /// a loaded machine a connection or a statement may wait far longer than the driver's defaults
     /// (15 s for a connection, 30 s for a statement) before it gets its turn.
     /// </summary>
-    public static string ConnectionString(string database) =>
+    public static string ServerConnection(string database) =>
         new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = database, Timeout = 120, CommandTimeout = 300 }.ToString();
 
     /// <summary>Refuses every new connection to this fixture's database and ends the open ones.</summary>
@@ -134,8 +134,7 @@ public sealed class PostgresFixture : ServerFixture
     }
 
     /// <summary>The connection string of this fixture's database (for nodes in their own processes).</summary>
-    public string ConnectionString =>
-        new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = _db }.ToString();
+    public string ConnectionString => ServerConnection(_db!);
 
     /// <summary>Another server node over the same database.</summary>
     public Task<EmbeddedServer> StartNodeAsync() =>
@@ -143,7 +142,7 @@ public sealed class PostgresFixture : ServerFixture
             new Dictionary<string, string?>(TestSettings)
             {
                 ["Koseki:Storage"] = "postgres",
-                ["Koseki:ConnectionString"] = ConnectionString(_db!),
+                ["Koseki:ConnectionString"] = ConnectionString,
             }, s => s.AddSingleton<TimeProvider>(Time), CancellationToken.None);
 
     protected override async Task DropStorageAsync()

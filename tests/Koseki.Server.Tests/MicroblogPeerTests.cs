@@ -48,7 +48,7 @@ public sealed class MicroblogPostgresFixture : ServerFixture
             await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {_db}", c); // generated name, not input
             await cmd.ExecuteNonQueryAsync();
         }
-        return MicroblogFixture.With(new() { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = PostgresFixture.ConnectionString(_db) });
+        return MicroblogFixture.With(new() { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = PostgresFixture.ServerConnection(_db) });
     }
 
     protected override async Task DropStorageAsync()
