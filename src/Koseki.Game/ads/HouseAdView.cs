@@ -79,7 +79,7 @@ internal sealed class HouseAdCountdown : Component
     protected internal override void Update()
     {
         if (Done) return;
-        Remaining -= Time.deltaTime;
+        Remaining -= Time.DeltaTime;
         if (Remaining <= 0)
         {
             Remaining = 0;

@@ -34,7 +34,7 @@ public static class ChatScene
         var content = view.Child("Content");
         content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 0);
-        room.scroll = view.AddComponent(new ScrollView { content = content });
+        room.scroll = view.AddComponent(new ScrollView { Content = content });
         room.content = content;
         room.rowTemplate = content;
 
@@ -46,8 +46,8 @@ public static class ChatScene
         fieldEl.RaycastTarget = true;
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.96f)));
         var fieldLabel = fieldEl.Child("Text").Place(Center, Vector2.Zero, new Vector2(520, 96))
-            .AddComponent(new Label("", 32, TextAnchor.MiddleLeft) { wrap = false });
-        room.input = fieldEl.AddComponent(new InputField { textComponent = fieldLabel, placeholder = "メッセージを入力", characterLimit = ChatRules.MaxLength * 2 });
+            .AddComponent(new Label("", 32, TextAnchor.MiddleLeft) { Wrap = false });
+        room.input = fieldEl.AddComponent(new InputField { TextComponent = fieldLabel, Placeholder = "メッセージを入力", CharacterLimit = ChatRules.MaxLength * 2 });
         room.countText = Ui.Text(bar, "Count", "", 24, new Vector2(0, 0.5f), new Vector2(24 + 500, -95), new Vector2(120, 36), Ui.Paper, TextAnchor.MiddleRight);
         room.sendButton = Ui.TextButton(bar, "Send", "送信", new Vector2(1, 0.5f), new Vector2(-24 - 100, -10), new Vector2(200, 110), room.onSend, 40);
 

@@ -14,6 +14,6 @@ public sealed class TabButton : Component
     protected internal override void Update()
     {
         var s = images[isSelected ? 1 : 0];
-        if (image.sprite != s) image.sprite = s;
+        if (image.Sprite != s) image.Sprite = s;
     }
 }

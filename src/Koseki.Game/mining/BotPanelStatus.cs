@@ -34,7 +34,7 @@ public sealed class BotPanelStatus : Component
     protected internal override void Update()
     {
         var ok = onQuizInput(ethereumText.text);
-        myButton.interactable = ok;
+        myButton.Interactable = ok;
         var err = ok ? "" : "回答が異なります";
         if (errorText.text != err) errorText.text = err;
     }

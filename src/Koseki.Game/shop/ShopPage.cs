@@ -55,7 +55,7 @@ public static class ShopPage
         {
             var b = Ui.TextButton(tabs, "ShopTab" + i, names[i], new Vector2(0, 0.5f), new Vector2(130 + 250 * i, 0), new Vector2(240, 76), presses[i], 32);
             images[i] = b.Element.GetComponent<Image>()!;
-            b.Element.Find("Text")!.GetComponent<Label>()!.color = Ui.Paper;
+            b.Element.Find("Text")!.GetComponent<Label>()!.Color = Ui.Paper;
             list[i] = List(page, "ShopList" + i);
         }
         var badge = Ui.At(tabs.Find("ShopTab1")!, "ShopBadge", new Vector2(1, 1), new Vector2(-14, -10), new Vector2(36, 36));
@@ -125,11 +125,11 @@ public static class ShopPage
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 0);
-        view.AddComponent(new ScrollView { content = content });
+        view.AddComponent(new ScrollView { Content = content });
         return view;
     }
 
-    private static Element Content(Element view) => view.GetComponent<ScrollView>()!.content!;
+    private static Element Content(Element view) => view.GetComponent<ScrollView>()!.Content!;
 
     private static void AddLevel(Element content, ShopController shop, string name, LevelPanel panel) =>
         Row(content, shop, name, panel, panel.ButtonPurchase, "ui/icon_pt");
@@ -150,7 +150,7 @@ public static class ShopPage
         var button = Ui.TextButton(row, "Buy", "", new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(252, 124), press, 34);
         panel.text = title;
         panel.buttonText = button.Element.Find("Text")!.GetComponent<Label>()!;
-        panel.buttonText.wrap = false;
+        panel.buttonText.Wrap = false;
         panel.buttons = button;
         panel.buttonImage = button.Element.GetComponent<Image>()!;
         panel.enablePanel = bright;

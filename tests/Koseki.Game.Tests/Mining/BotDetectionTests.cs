@@ -67,7 +67,7 @@ public class BotDetectionTests
         {
             field.text = typed;
             f.Host.Step();
-            Assert.False(f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.UI.Button>()!.interactable);
+            Assert.False(f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.UI.Button>()!.Interactable);
             Assert.Contains("回答が異なります", f.Host.RenderedTexts());
         }
         field.text = "7";
