@@ -48,6 +48,20 @@ public sealed partial class DesktopApp
         }
     }
 
+    /// <summary>The proportional face the game's Latin text is drawn with; without it the Japanese face's own.</summary>
+    private TrueTypeFont? LoadLatinFont()
+    {
+        var path = Path.Combine(_assets, "Fonts", LatinFontFile);
+        try { return TrueTypeFont.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Warn($"font {LatinFontFile} unavailable: {e.Message}; Latin text in corp_round_v2's own letters");
+            return null;
+        }
+    }
+
+    public const string LatinFontFile = "Quicksand-Medium.ttf";
+
     private AudioOutput OpenAudio()
     {
         var clips = new ClipLibrary(_assets);

@@ -50,7 +50,7 @@ public sealed partial class DesktopApp : IDisposable
         }
         _log.Info(StartupMarker.Step("window open"));
         var font = LoadFont();
-        var measurer = new FontMeasurer(font);
+        var measurer = new FontMeasurer(font, font is null ? null : LoadLatinFont());
         using var audio = OpenAudio();
         using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
         var device = new DesktopDevice(_log, AssumeOnline());

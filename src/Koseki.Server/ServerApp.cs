@@ -21,7 +21,7 @@ public static class ServerApp
         builder.Services.TryAddTimeProvider();
         // A test may bring its own store (one that fails on purpose, say).
         if (!builder.Services.Any(d => d.ServiceType == typeof(IGameStore)))
-            builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, builder.Environment.ContentRootPath));
+            builder.Services.AddSingleton<IGameStore>(sp => CreateStore(options, builder.Environment.ContentRootPath, sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(sp => (IPayoutStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<ISmsSender, OutboxSmsSender>();
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IGameStore>() as IChatStore
@@ -94,13 +94,13 @@ public static class ServerApp
             throw new InvalidOperationException("Koseki:ChangeRequestRetentionDays must be at least 2: clients resend for one day less than it.");
     }
 
-    public static IGameStore CreateStore(ServerOptions o, string contentRoot) => o.Storage.ToLowerInvariant() switch
+    public static IGameStore CreateStore(ServerOptions o, string contentRoot, TimeProvider? time = null) => o.Storage.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
-            ? Path.Combine(contentRoot, "data", "koseki-server.db") : o.ConnectionString),
+            ? Path.Combine(contentRoot, "data", "koseki-server.db") : o.ConnectionString) { Time = time ?? TimeProvider.System },
         "postgres" or "postgresql" => new PostgresGameStore(string.IsNullOrWhiteSpace(o.ConnectionString)
             ? throw new InvalidOperationException("Koseki:ConnectionString must be set for PostgreSQL storage.") : o.ConnectionString,
-            o.PostgresMaxPoolSize),
+            o.PostgresMaxPoolSize, o.PostgresWriters) { Time = time ?? TimeProvider.System },
         _ => throw new InvalidOperationException($"Unknown storage '{o.Storage}' (sqlite or postgres)."),
     };
 

@@ -11,6 +11,8 @@ public sealed class ServerOptions
     public string? OperatorKey { get; set; }
     /// <summary>Connections one node keeps to PostgreSQL (unless the connection string sets a pool size).</summary>
     public int PostgresMaxPoolSize { get; set; } = 30;
+    /// <summary>Of those, how many group-commit writes side by side.</summary>
+    public int PostgresWriters { get; set; } = 8;
 
     public double SessionHours { get; set; } = 24 * 7;
     /// <summary>Requests an account may make per second (all its sessions together), and the burst on top.</summary>

@@ -16,7 +16,8 @@ public abstract partial class ServerContractTests
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => pp.Post(Routes.PhoneVerify, new PhoneCodeRequest(id, wrong))));
         var statuses = answers.Select(a => (int)a.StatusCode).ToList();
         Assert.Equal(4, statuses.Count(s => s == 400)); // the fifth wrong code locks the attempt
-        Assert.Equal(36, statuses.Count(s => s == 423));
+        // The rest are locked out, or (once the day's wrong codes are counted) over that limit: which depends on timing.
+        Assert.Equal(36, statuses.Count(s => s is 423 or 429));
         var right = await pp.Post(Routes.PhoneVerify, new PhoneCodeRequest(id, code));
         Assert.Contains((int)right.StatusCode, new[] { 423, 429 });
     }

@@ -5,19 +5,19 @@ using Raylib_cs;
 namespace Koseki.Desktop.Text;
 
 /// <summary>
-/// Glyph atlases of the game font, one per bucketed pixel size, holding exactly the codepoints
-/// seen so far. An atlas is rebuilt (on the main thread, before drawing) when new codepoints
-/// arrive, so typed names render with real glyphs.
+/// Glyph atlases of the game font (and of its Latin face), one per face and bucketed pixel size,
+/// holding exactly the codepoints seen so far. An atlas is rebuilt (on the main thread, before
+/// drawing) when new codepoints arrive, so typed names render with real glyphs.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
     private const int MaxPixelSize = 256;
     private readonly FontMeasurer _measurer;
     private readonly ILog _log;
-    private readonly Dictionary<int, (Font Font, int Generation)> _atlases = new();
+    private readonly Dictionary<(bool Latin, int Size), (Font Font, int Generation)> _atlases = new();
     private readonly HashSet<int> _reportedMissing = new();
-    private int[] _codepoints = [];
-    private int _codepointGeneration = -1;
+    private readonly int[][] _codepoints = [[], []];
+    private readonly int[] _codepointGeneration = [-1, -1];
 
     public FontAtlas(FontMeasurer measurer, ILog log)
     {
@@ -34,41 +34,43 @@ public sealed class FontAtlas : IDisposable
     }
 
     /// <summary>The atlas for text whose glyph box (ascender to descender) is <paramref name="pixelHeight"/> pixels.</summary>
-    public Font Get(float pixelHeight)
+    public Font Get(float pixelHeight, bool latin = false)
     {
-        var font = _measurer.Font;
+        var font = latin ? _measurer.Latin : _measurer.Font;
         if (font is null) return Raylib.GetFontDefault();
         int size = Bucket(pixelHeight);
         int generation = _measurer.Generation;
-        if (_atlases.TryGetValue(size, out var entry) && entry.Generation == generation) return entry.Font;
+        if (_atlases.TryGetValue((latin, size), out var entry) && entry.Generation == generation) return entry.Font;
         if (Owned(entry.Font))
         {
             Rlgl.DrawRenderBatchActive(); // queued quads may still sample the old texture
             Raylib.UnloadFont(entry.Font);
         }
-        var built = Build(font, size, generation);
-        _atlases[size] = (built, generation);
+        var built = Build(font, latin, size, generation);
+        _atlases[(latin, size)] = (built, generation);
         return built;
     }
 
-    private unsafe Font Build(TrueTypeFont font, int size, int generation)
+    private unsafe Font Build(TrueTypeFont font, bool latin, int size, int generation)
     {
-        if (_codepointGeneration != generation)
+        int face = latin ? 1 : 0;
+        if (_codepointGeneration[face] != generation)
         {
             var list = new List<int>();
             foreach (var c in _measurer.Seen)
             {
-                if (font.Has(c)) list.Add(c);
+                if (_measurer.IsLatin(c) == latin && font.Has(c)) list.Add(c);
             }
             list.Sort();
-            _codepoints = list.ToArray();
-            _codepointGeneration = generation;
+            _codepoints[face] = list.ToArray();
+            _codepointGeneration[face] = generation;
         }
         Font f;
+        var codepoints = _codepoints[face];
         fixed (byte* data = font.Data)
-        fixed (int* cps = _codepoints)
+        fixed (int* cps = codepoints)
         fixed (byte* ext = ".ttf\0"u8)
-            f = Raylib.LoadFontFromMemory((sbyte*)ext, data, font.Data.Length, size, cps, _codepoints.Length);
+            f = Raylib.LoadFontFromMemory((sbyte*)ext, data, font.Data.Length, size, cps, codepoints.Length);
         if (f.Texture.Id == 0)
         {
             _log.Error($"font: atlas for {size}px could not be built; using the default font");
@@ -99,9 +101,20 @@ public sealed class FontAtlas : IDisposable
         _measurer.Note(text);
         float boxPx = emPx * _measurer.Height;
         var atlas = Get(boxPx);
+        float latinBoxPx = emPx * _measurer.LatinHeight;
+        Font? latinAtlas = null;
         float x = MathF.Round(topLeftPx.X), y = MathF.Round(topLeftPx.Y);
+        float latinY = MathF.Round(topLeftPx.Y + _measurer.LatinDrop * emPx);
         foreach (var rune in text.EnumerateRunes())
         {
+            if (_measurer.IsLatin(rune.Value))
+            {
+                latinAtlas ??= Get(latinBoxPx, latin: true);
+                if (rune.Value > 0x20)
+                    Raylib.DrawTextCodepoint(latinAtlas.Value, rune.Value, new Vector2(MathF.Round(x), latinY), latinBoxPx, color);
+                x += _measurer.Advance(rune.Value, emPx);
+                continue;
+            }
             int c = GlyphVariants.Resolve(_measurer.Font, rune.Value);
             if (c > 0x20 && _measurer.Font.Has(c))
                 Raylib.DrawTextCodepoint(atlas, c, new Vector2(MathF.Round(x), y), boxPx, color);

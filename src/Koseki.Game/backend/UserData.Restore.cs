@@ -26,10 +26,12 @@ public sealed partial class UserData
         foreach (var kind in Enum.GetValues<CrystalKinds>())
         {
             var name = kind.ToString();
-            if (Value(data, "CrystalBuffLv" + name) is { } buff) store.SetInt("CrystalBuffLv" + name, Int(buff, "CrystalBuffLv" + name));
+            // The higher of the two: a level bought here may not have reached the server yet (the shop keeps it pending).
+            if (Value(data, "CrystalBuffLv" + name) is { } buff)
+                store.SetInt("CrystalBuffLv" + name, Math.Max(Int(buff, "CrystalBuffLv" + name), store.GetInt("CrystalBuffLv" + name, 1)));
             if (Value(data, "CrystalPkxTyp" + name) is { } pkx)
             {
-                store.SetInt("CrystalPkxType" + name, Int(pkx, "CrystalPkxTyp" + name));
+                store.SetInt("CrystalPkxType" + name, Math.Max(Int(pkx, "CrystalPkxTyp" + name), store.GetInt("CrystalPkxType" + name, 0)));
                 store.Save();
             }
         }

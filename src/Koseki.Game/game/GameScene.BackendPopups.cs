@@ -38,7 +38,7 @@ public static partial class GameScene
     {
         var (root, plate) = Ui.Modal(templates, "panel4", "電話番号認証", new Vector2(700, 700));
         root.SetActive(true);
-        Ui.Text(plate, "Body", "受け取りには電話番号の認証が必要です。\nSMSで届く6桁のコードを入力して下さい。", 30, Center, new Vector2(0, 130), new Vector2(620, 160), Ui.Ink, wrap: true);
+        Ui.Text(plate, "Body", "受け取りには電話番号の認証が必要です。\nSMSで届く6桁のコードを入力して下さい。", 30, Center, new Vector2(0, 130), new Vector2(620, 160), Ui.Paper, wrap: true);
         Field(plate, "PhoneInput", "09012345678", new Vector2(0, -20), 11, p.SetPhoneNum);
         Ui.TextButton(plate, "Send", "コードを送信", new Vector2(0.5f, 0f), new Vector2(-160, 100), new Vector2(290, 110), p.onSendsms);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(160, 100), new Vector2(290, 110), p.OnClose);
@@ -49,7 +49,7 @@ public static partial class GameScene
     {
         var (root, plate) = Ui.Modal(templates, "panel5", "認証コード", new Vector2(700, 620));
         root.SetActive(true);
-        Ui.Text(plate, "Body", "SMSで届いた6桁のコード", 32, Center, new Vector2(0, 100), new Vector2(620, 80), Ui.Ink);
+        Ui.Text(plate, "Body", "SMSで届いた6桁のコード", 32, Center, new Vector2(0, 100), new Vector2(620, 80), Ui.Paper);
         Field(plate, "CodeInput", "000000", new Vector2(0, -20), 6, p.SetReceived);
         Ui.TextButton(plate, "Confirm", "確認", new Vector2(0.5f, 0f), new Vector2(-160, 100), new Vector2(290, 110), p.OnConfirmPush);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(160, 100), new Vector2(290, 110), p.OnClose);
@@ -76,7 +76,7 @@ public static partial class GameScene
         score.rankpanel2 = rows[1];
         score.rankpanel3 = rows[2];
         root.AddComponent(new SetRank { score = score });
-        var uid = Ui.Text(plate, "UserId", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(640, 50), Ui.Ink);
+        var uid = Ui.Text(plate, "UserId", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(640, 50), Ui.Paper);
         root.AddComponent(new SetUserId { uuidText = uid });
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.OnClose);
         return root;
@@ -87,7 +87,7 @@ public static partial class GameScene
         var (root, plate) = Ui.Modal(templates, "panel16", "ランキング名", new Vector2(700, 640));
         root.SetActive(true);
         var field = Field(plate, "NameInput", "名前を入力", new Vector2(0, 60), 25, p.SetRankName);
-        var error = Ui.Text(plate, "Error", "", 28, Center, new Vector2(0, -40), new Vector2(620, 60), new Rgba(0.8f, 0.1f, 0.1f));
+        var error = Ui.Text(plate, "Error", "", 28, Center, new Vector2(0, -40), new Vector2(620, 60), Ui.ErrorRed);
         var ok = Ui.TextButton(plate, "Confirm", "決定", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.onRankFirst);
         root.AddComponent(new InputButtonFieldStatus { nameText = field, myButton = ok, errorText = error });
         return root;

@@ -35,7 +35,7 @@ public static partial class GameScene
 
         var bonus = Ui.At(ui, "RewardBonusPanel", top, new Vector2(290, -228), new Vector2(240, 56));
         bonus.AddComponent(new Image(new Rgba(0.95f, 0.55f, 0.15f, 0.9f)) { CornerRadius = 32 });
-        Ui.Text(bonus, "Text", "ボーナス中！", 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 56), Rgba.White);
+        Ui.Text(bonus, "Text", "ボーナス中！", 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 56), Ui.Ink);
         bonus.SetActive(false);
         p.rewardBonusPanel = bonus;
 
@@ -61,8 +61,8 @@ public static partial class GameScene
             var press = presses[i];
             t.AddComponent(new Button()).AddListener(press);
             Ui.At(t, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(72, 72)).AddComponent(new Image(Rgba.White, TabIcons[i]));
-            Ui.Text(t, "Name", TabNames[i], 28, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(200, 40), Ui.Paper);
-            tabs[i] = t.AddComponent(new TabButton { image = img, isSelected = i == 0 });
+            var name = Ui.Text(t, "Name", TabNames[i], 28, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(200, 40), i == 0 ? Ui.Ink : Ui.Paper);
+            tabs[i] = t.AddComponent(new TabButton { image = img, isSelected = i == 0, label = name, colors = [Ui.Paper, Ui.Ink] });
         }
         Layout.Row(bar, cells, 0, Align.Start);   // four equal tabs across the bar
         p.buttons = tabs;

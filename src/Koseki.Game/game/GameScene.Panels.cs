@@ -37,7 +37,7 @@ public static partial class GameScene
     private static Element BuildTrancePanel(Position p, Element modal)
     {
         var (root, plate) = Ui.Modal(modal, "TrancePanel", "トランス結果", new Vector2(720, 760));
-        var pt = Ui.Text(plate, "Pt", "", 84, Center, new Vector2(0, 170), new Vector2(660, 110), new Rgba(0.75f, 0.1f, 0.55f));
+        var pt = Ui.Text(plate, "Pt", "", 84, Center, new Vector2(0, 170), new Vector2(660, 110), Ui.TrancePink);
         var second = Ui.Text(plate, "Second", "", 40, Center, new Vector2(0, 80), new Vector2(660, 60), Ui.Paper);
         var comment = Ui.Text(plate, "Comment", "", 40, Center, new Vector2(0, -60), new Vector2(660, 200), Ui.Paper);
         Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.onTrancePanelClose);

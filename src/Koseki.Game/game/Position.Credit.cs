@@ -32,7 +32,11 @@ public sealed partial class Position
     public void OnSuccessAdd(ModifyResult result)
     {
         DebugLog(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
-        GlobalValue.MyPoint = result.Balance;
+        // While other credits are on their way the answer may not hold them, and the shown balance
+        // already has every pt dug: it is kept then. Otherwise the server's balance, plus what was dug since.
+        foreach (var e in _score.Outbox.Entries)
+            if (e.Code == "PT") return;
+        GlobalValue.MyPoint = (int)Math.Min(int.MaxValue, (long)result.Balance + Math.Max(0, GlobalValue.ADD_TEMP_CURRENCY));
     }
 
     public void OnErrorAdd(BackendError error)

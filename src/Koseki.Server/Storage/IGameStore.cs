@@ -46,8 +46,9 @@ public partial interface IGameStore
 
     /// <summary>
     /// Applies the changes once per request id: a replay with the same fingerprint answers the first
-    /// result, another fingerprint is refused. <paramref name="check"/> runs inside the transaction
-    /// before the changes and may refuse.
+    /// result, another fingerprint is refused. <paramref name="body"/> runs inside the transaction,
+    /// after the account lock and the replay lookup, and may refuse (<see cref="StoreRefusal"/>);
+    /// the answer comes once the change is durable.
     /// </summary>
     Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
         Func<IChangeContext, Task<string>> body, long now);
@@ -86,10 +87,15 @@ public partial interface IGameStore
 
 public sealed record AnalyticsRow(long Id, string? AccountId, string Name, string Parameters, long CreatedAt);
 
-/// <summary>What a change body can do inside its transaction.</summary>
-public interface IChangeContext
+/// <summary>
+/// What a change body can do inside its transaction. The body shares the transaction with other
+/// requests' bodies (group commit) under its own savepoint: it touches only rows of its account,
+/// through this context, and may run again after a deadlock, so it has no other side effects.
+/// Features add their operations in their own file (partial interface and context).
+/// </summary>
+public partial interface IChangeContext
 {
-    /// <summary>Locks the account for the rest of the transaction; returns its pt credit anchor (unix ms).</summary>
+    /// <summary>The account is locked before the body runs; returns its pt credit anchor (unix ms).</summary>
     Task<long> LockAccountAsync();
     Task SetCreditAnchorAsync(long anchorMs);
     Task<long> GetBalanceAsync(string currency);
@@ -102,6 +108,7 @@ public interface IChangeContext
     Task<bool> TryClaimOnceAsync(string kind, string requestId);
     Task<long> InsertPayoutAsync(string name, long amount, string address, string date, string requestId);
     string AccountId { get; }
+    /// <summary>The time of the change: the database's clock where nodes share one (PostgreSQL).</summary>
     long Now { get; }
 }
 

@@ -12,37 +12,54 @@ public abstract partial class SqlGameStore
         return rows.Count == 0 ? ((string, string)?)null : rows[0];
     });
 
-    public async Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
-        Func<IChangeContext, Task<string>> body, long now)
+    public Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
+        Func<IChangeContext, Task<string>> body, long now) =>
+        ApplyOnceAsync(accountId, requestId, fingerprint, (ctx, _, _) => body(ctx), now);
+
+    /// <summary>
+    /// The one path of every change that replays by request id: queued on the account's writer,
+    /// run in a group commit after the account lock and the replay lookup, answered after the commit.
+    /// <paramref name="body"/> gets the change context and the connection for a richer context of its own.
+    /// </summary>
+    private protected async Task<(string ResultJson, bool Replayed)> ApplyOnceAsync(string accountId, string requestId, string fingerprint,
+        Func<ChangeContext, DbConnection, DbTransaction, Task<string>> body, long now, Func<Exception, Exception>? otherUniqueViolation = null)
     {
-        if (await Replay(accountId, requestId, fingerprint) is { } first) return (first, true);
         try
         {
-            var json = await Write(async (c, tx) =>
-            {
-                var result = await body(new ChangeContext(this, c, tx, accountId, requestId, now));
-                // The primary key on (account, request id) is what makes a resend count once.
-                await Exec(c, tx, "INSERT INTO change_requests (account_id, request_id, fingerprint, result_json, created_at) VALUES (@a, @r, @f, @j, @now)",
-                    ("a", accountId), ("r", requestId), ("f", fingerprint), ("j", result), ("now", now));
-                return result;
-            });
-            return (json, false);
+            return await Enqueue(accountId, now, (c, tx, at) => ApplyUnit(c, tx, accountId, requestId, fingerprint, body, at));
         }
-        catch (Exception e) when (IsUniqueViolation(e) || e is StoreRefusal)
+        catch (Exception e) when (IsUniqueViolation(e))
         {
-            // A twin of this request committed first: answer as it did.
-            if (await Replay(accountId, requestId, fingerprint) is { } won) return (won, true);
+            // A twin committed on another node while this one waited for the account lock (too late
+            // for the lookup to see it): answer as it did.
+            if (await FindRequestAsync(accountId, requestId) is { } seen) return (ReplayOf(seen.Fingerprint, fingerprint, seen.ResultJson), true);
+            if (otherUniqueViolation is not null) throw otherUniqueViolation(e);
             throw;
         }
     }
 
-    private async Task<string?> Replay(string accountId, string requestId, string fingerprint)
+    private async Task<(string, bool)> ApplyUnit(DbConnection c, DbTransaction tx, string accountId, string requestId, string fingerprint,
+        Func<ChangeContext, DbConnection, DbTransaction, Task<string>> body, long now)
     {
-        if (await FindRequestAsync(accountId, requestId) is not { } seen) return null;
-        if (seen.Fingerprint != fingerprint)
-            throw new StoreRefusal(409, ErrorCodes.RequestIdConflict, "This request id was already used for a different change.");
-        return seen.ResultJson;
+        // The account lock and the replay lookup in one statement, inside the write.
+        var found = await Query(c, tx,
+            "SELECT a.credit_anchor, r.fingerprint, r.result_json FROM accounts a " +
+            "LEFT JOIN change_requests r ON r.account_id = a.id AND r.request_id = @r WHERE a.id = @a" + ForUpdateOf("a"),
+            r => (Anchor: L(r, 0), Fingerprint: NS(r, 1), Json: NS(r, 2)), ("a", accountId), ("r", requestId));
+        if (found.Count == 0) throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.");
+        var (anchor, seenFingerprint, seenJson) = found[0];
+        if (seenJson is not null) return (ReplayOf(seenFingerprint!, fingerprint, seenJson), true);
+
+        var result = await body(new ChangeContext(this, c, tx, accountId, requestId, now, anchor), c, tx);
+        // The primary key on (account, request id) is what makes a resend count once.
+        await Exec(c, tx, "INSERT INTO change_requests (account_id, request_id, fingerprint, result_json, created_at) VALUES (@a, @r, @f, @j, @now)",
+            ("a", accountId), ("r", requestId), ("f", fingerprint), ("j", result), ("now", now));
+        return (result, false);
     }
+
+    private static string ReplayOf(string seenFingerprint, string fingerprint, string json) =>
+        seenFingerprint == fingerprint ? json
+            : throw new StoreRefusal(409, ErrorCodes.RequestIdConflict, "This request id was already used for a different change.");
 
     public Task<Dictionary<string, int>> GetBalancesAsync(string accountId) => Read(async c =>
         (await Query(c, null, "SELECT currency, balance FROM balances WHERE account_id = @a", r => (S(r, 0), (int)L(r, 1)), ("a", accountId)))
@@ -55,20 +72,37 @@ public abstract partial class SqlGameStore
             "FROM balances b WHERE b.account_id = @a ORDER BY b.currency",
             r => new LedgerCheck(S(r, 0), L(r, 1), L(r, 2)), ("a", accountId)));
 
-    private sealed class ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId, long now)
-        : IChangeContext
+    private protected sealed partial class ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId,
+        long now, long? anchor) : IChangeContext
     {
+        /// <summary>A context of a write that has not locked the account yet (<see cref="LockAccountAsync"/> does).</summary>
+        public ChangeContext(SqlGameStore store, DbConnection c, DbTransaction tx, string accountId, string requestId, long now)
+            : this(store, c, tx, accountId, requestId, now, null) { }
+
         public string AccountId => accountId;
         public long Now => now;
+        private long? _anchor = anchor;
 
+        // For the operations features add in their own files.
+        private string RequestId => requestId;
+        private Task<int> ExecAsync(string sql, params (string, object?)[] ps) => Exec(c, tx, sql, ps);
+        private Task<object?> ScalarAsync(string sql, params (string, object?)[] ps) => Scalar(c, tx, sql, ps);
+        private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] ps) => Query(c, tx, sql, map, ps);
+
+        // Usually locked already by the store, with the replay lookup.
         public async Task<long> LockAccountAsync()
         {
+            if (_anchor is { } known) return known;
             var v = await Scalar(c, tx, "SELECT credit_anchor FROM accounts WHERE id = @a" + store.ForUpdate, ("a", accountId));
-            return v is null or DBNull ? throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.") : Convert.ToInt64(v);
+            _anchor = v is null or DBNull ? throw new StoreRefusal(404, ErrorCodes.AccountNotFound, "No such account.") : Convert.ToInt64(v);
+            return _anchor.Value;
         }
 
-        public Task SetCreditAnchorAsync(long anchorMs) =>
-            Exec(c, tx, "UPDATE accounts SET credit_anchor = @v WHERE id = @a", ("v", anchorMs), ("a", accountId));
+        public async Task SetCreditAnchorAsync(long anchorMs)
+        {
+            await Exec(c, tx, "UPDATE accounts SET credit_anchor = @v WHERE id = @a", ("v", anchorMs), ("a", accountId));
+            _anchor = anchorMs;
+        }
 
         public async Task<long> GetBalanceAsync(string currency) =>
             Convert.ToInt64(await Scalar(c, tx, "SELECT balance FROM balances WHERE account_id = @a AND currency = @c", ("a", accountId), ("c", currency)) ?? 0L);

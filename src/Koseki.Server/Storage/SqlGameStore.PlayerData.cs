@@ -5,7 +5,7 @@ namespace Koseki.Server.Storage;
 public abstract partial class SqlGameStore
 {
     public Task UpsertUserDataAsync(string accountId, IReadOnlyDictionary<string, string> data, string permission, long now) =>
-        Write(async (c, tx) =>
+        Write(accountId, async (c, tx) =>
         {
             foreach (var (k, v) in data)
                 await Exec(c, tx,
@@ -20,7 +20,7 @@ public abstract partial class SqlGameStore
             .ToDictionary(p => p.Item1, p => p.Item2));
 
     public Task UpsertStatisticsAsync(string accountId, IReadOnlyList<StatisticUpdate> stats, long now) =>
-        Write(async (c, tx) =>
+        Write(accountId, async (c, tx) =>
         {
             foreach (var s in stats)
                 await Exec(c, tx,

@@ -24,30 +24,11 @@ public interface IPurchaseStore
 
 public abstract partial class SqlGameStore : IPurchaseStore
 {
-    public async Task<(string ResultJson, bool Replayed)> ApplyPurchaseAsync(string accountId, string requestId, string fingerprint,
-        Func<IPurchaseContext, Task<string>> body, long now)
-    {
-        if (await Replay(accountId, requestId, fingerprint) is { } first) return (first, true);
-        try
-        {
-            var json = await Write(async (c, tx) =>
-            {
-                var ctx = new PurchaseContext(new ChangeContext(this, c, tx, accountId, requestId, now), c, tx, accountId, requestId, now);
-                var result = await body(ctx);
-                await Exec(c, tx, "INSERT INTO change_requests (account_id, request_id, fingerprint, result_json, created_at) VALUES (@a, @r, @f, @j, @now)",
-                    ("a", accountId), ("r", requestId), ("f", fingerprint), ("j", result), ("now", now));
-                return result;
-            });
-            return (json, false);
-        }
-        catch (Exception e) when (IsUniqueViolation(e) || e is StoreRefusal)
-        {
-            if (await Replay(accountId, requestId, fingerprint) is { } won) return (won, true);
-            if (IsUniqueViolation(e))
-                throw new StoreRefusal(409, ShopErrors.StaleLevel, "This level was sold by another request at the same time.");
-            throw;
-        }
-    }
+    public Task<(string ResultJson, bool Replayed)> ApplyPurchaseAsync(string accountId, string requestId, string fingerprint,
+        Func<IPurchaseContext, Task<string>> body, long now) =>
+        ApplyOnceAsync(accountId, requestId, fingerprint,
+            (ctx, c, tx) => body(new PurchaseContext(ctx, c, tx, accountId, requestId, ctx.Now)), now,
+            _ => new StoreRefusal(409, ShopErrors.StaleLevel, "This level was sold by another request at the same time."));
 
     private sealed class PurchaseContext(IChangeContext inner, DbConnection c, DbTransaction tx, string accountId, string requestId, long now)
         : IPurchaseContext

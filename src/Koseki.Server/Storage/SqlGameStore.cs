@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Koseki.Server.Storage;
 
@@ -11,8 +12,9 @@ public abstract partial class SqlGameStore : IGameStore
 {
     public abstract string Kind { get; }
     protected abstract string IdentityColumn { get; }
-    /// <summary>Appended to the account lock so concurrent changes of one account queue up.</summary>
+    /// <summary>Appended to the account lock so concurrent changes of one account (from other nodes) queue up.</summary>
     protected abstract string ForUpdate { get; }
+    protected abstract string ForUpdateOf(string alias);
     protected abstract ValueTask<DbConnection> OpenAsync();
     protected abstract bool IsUniqueViolation(Exception e);
     /// <summary>Taken around write transactions (SQLite has one writer; PostgreSQL needs nothing).</summary>
@@ -49,11 +51,25 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- small helpers -------------------------------------------------------------------
 
+    // A writer's long-lived connection keeps its commands prepared, one per statement text.
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
     protected static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
     {
-        var cmd = c.CreateCommand();
+        DbCommand? cmd = null;
+        if (Prepared.TryGetValue(c, out var cache) && !cache.TryGetValue(sql, out cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cache[sql] = cmd;
+        }
+        if (cmd is null)
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (n, v) in ps)
         {
             var p = cmd.CreateParameter();
@@ -64,26 +80,44 @@ public abstract partial class SqlGameStore : IGameStore
         return cmd;
     }
 
+    private static ValueTask Done(DbConnection c, DbCommand cmd) => Prepared.TryGetValue(c, out _) ? ValueTask.CompletedTask : cmd.DisposeAsync();
+
+    /// <summary>Keeps the commands of <paramref name="c"/> prepared until it is closed with <see cref="ForgetPrepared"/>.</summary>
+    private protected static void KeepPrepared(DbConnection c) => Prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>());
+
+    private protected static void ForgetPrepared(DbConnection c)
+    {
+        if (!Prepared.TryGetValue(c, out var cache)) return;
+        Prepared.Remove(c);
+        foreach (var cmd in cache.Values) cmd.Dispose();
+    }
+
     protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
     {
-        await using var cmd = Cmd(c, tx, sql, ps);
-        return await cmd.ExecuteNonQueryAsync();
+        var cmd = Cmd(c, tx, sql, ps);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        finally { await Done(c, cmd); }
     }
 
     protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
     {
-        await using var cmd = Cmd(c, tx, sql, ps);
-        return await cmd.ExecuteScalarAsync();
+        var cmd = Cmd(c, tx, sql, ps);
+        try { return await cmd.ExecuteScalarAsync(); }
+        finally { await Done(c, cmd); }
     }
 
     protected static async Task<List<T>> Query<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map,
         params (string, object?)[] ps)
     {
-        await using var cmd = Cmd(c, tx, sql, ps);
-        await using var r = await cmd.ExecuteReaderAsync();
-        var list = new List<T>();
-        while (await r.ReadAsync()) list.Add(map(r));
-        return list;
+        var cmd = Cmd(c, tx, sql, ps);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            var list = new List<T>();
+            while (await r.ReadAsync()) list.Add(map(r));
+            return list;
+        }
+        finally { await Done(c, cmd); }
     }
 
     protected static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
@@ -97,17 +131,16 @@ public abstract partial class SqlGameStore : IGameStore
         return await body(c);
     }
 
-    /// <summary>Runs one write transaction.</summary>
-    protected async Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> body)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var c = await OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        var result = await body(c, tx);
-        await tx.CommitAsync();
-        return result;
-    }
+    /// <summary>Runs one write in a group-committed transaction; completes once it is durable.</summary>
+    protected Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> body) => Enqueue<T>(null, 0, (c, tx, _) => body(c, tx));
+
+    /// <summary>The same for the rows of one account: it queues behind that account's other writes.</summary>
+    protected Task<T> Write<T>(string accountId, Func<DbConnection, DbTransaction, Task<T>> body) =>
+        Enqueue<T>(accountId, 0, (c, tx, _) => body(c, tx));
 
     protected Task Write(Func<DbConnection, DbTransaction, Task> body) =>
         Write<bool>(async (c, tx) => { await body(c, tx); return true; });
+
+    protected Task Write(string accountId, Func<DbConnection, DbTransaction, Task> body) =>
+        Write<bool>(accountId, async (c, tx) => { await body(c, tx); return true; });
 }

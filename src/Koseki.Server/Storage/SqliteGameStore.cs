@@ -26,7 +26,9 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override string Kind => "sqlite";
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    // One writer: the lane itself is the lock.
     protected override string ForUpdate => "";
+    protected override string ForUpdateOf(string alias) => "";
 
     protected override async ValueTask<DbConnection> OpenAsync()
     {
@@ -34,6 +36,8 @@ public sealed class SqliteGameStore : SqlGameStore
         await c.OpenAsync();
         return c;
     }
+
+    protected override bool KeepsCommands => true;
 
     protected override bool IsUniqueViolation(Exception e) =>
         e is SqliteException { SqliteErrorCode: 19 };

@@ -16,6 +16,11 @@ internal sealed class PngFile
     static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public byte AlphaAt(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+    public (byte R, byte G, byte B, byte A) PixelAt(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+    }
 
     public static PngFile Read(string path)
     {

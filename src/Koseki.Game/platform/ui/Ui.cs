@@ -12,6 +12,9 @@ public static class Ui
     public static readonly Rgba Paper = new(0.98f, 0.95f, 0.88f);
     public static readonly Rgba Gold = new(1f, 0.86f, 0.45f);
     public static readonly Rgba Dim = new(0, 0, 0, 0.62f);
+    // Light enough to read on the dark panel (at least 4.5:1).
+    public static readonly Rgba ErrorRed = new(1f, 0.56f, 0.52f);
+    public static readonly Rgba TrancePink = new(1f, 0.5f, 0.85f);
 
     public static Element At(Element parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         parent.Child(name).Place(anchor, position, size);
