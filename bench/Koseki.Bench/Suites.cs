@@ -9,5 +9,6 @@ public static partial class Suites
         ["audio"] = [typeof(SoundManagerBench)],
         ["store"] = [typeof(StoreBenchmarks)],
         ["game"] = [typeof(GameFrameBench)],
+        ["zukan"] = [typeof(ZukanFrameBench)],
     };
 }
