@@ -39,18 +39,26 @@ public sealed partial class DesktopApp : IDisposable
         foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
             _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
 
-        Settings = LoadSettings();
         if (StartupChecks.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay);
-        BeginBackend();
-        _log.Info(StartupMarker.Step("settings read"));
-        if (!OpenWindow())
+        // The window opens on this thread while another reads the settings, starts the server
+        // and loads the font and the saved state: the first frame waits for the slower of the two.
+        var prepared = Task.Run(() =>
+        {
+            Settings = LoadSettings();
+            BeginBackend();
+            _log.Info(StartupMarker.Step("settings read"));
+            var font = LoadFont();
+            return (Settings, Font: font, Latin: font is null ? null : LoadLatinFont(), Store: OpenStore());
+        });
+        bool opened = OpenWindow();
+        var (settings, font, latin, store) = prepared.GetAwaiter().GetResult();
+        if (!opened)
         {
             AbandonBackend();
             return NoDisplay(StartupChecks.WindowFailed(Environment.GetEnvironmentVariable));
         }
         _log.Info(StartupMarker.Step("window open"));
-        var font = LoadFont();
-        var measurer = new FontMeasurer(font, font is null ? null : LoadLatinFont());
+        var measurer = new FontMeasurer(font, latin);
         using var audio = OpenAudio();
         using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
         var device = new DesktopDevice(_log, AssumeOnline());
@@ -61,9 +69,9 @@ public sealed partial class DesktopApp : IDisposable
             Audio = audio.Device,
             Device = device,
             Log = _log,
-            Store = OpenStore(),
+            Store = store,
             DataDirectory = _dataDir,
-            Settings = Settings,
+            Settings = settings,
         };
         _log.Info(StartupMarker.Step("font, audio and store ready"));
         var game = GameStart.Run(context);

@@ -46,18 +46,22 @@ public sealed partial class Renderer : IDisposable
         {
             if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
             _canvas = Raylib.LoadRenderTexture((int)canvasBox.WindowSize.X, (int)canvasBox.WindowSize.Y);
-            Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+            TextureLook.Flat(_canvas.Texture);
+            TextureLook.Flat(Rlgl.GetTextureIdDefault()); // what plain rectangles are drawn with
             _canvasBox = canvasBox;
             _diff.Reset();
         }
         _diff.Compare(list);
         if (!_diff.Changed) return false;
+        _sprites.Prepare(list.Items);
 
         Raylib.BeginTextureMode(_canvas);
+        TextureLook.BeginBlend();
         var shaken = canvasBox with { Offset = list.Shake * canvasBox.Scale };
         if (_diff.Full) DrawRegion(list, shaken, new RectF(0, 0, canvasBox.WindowSize.X, canvasBox.WindowSize.Y));
         else
             foreach (var r in _diff.Rects) DrawRegion(list, shaken, PixelRegion(canvasBox.ToPixel(r), canvasBox.WindowSize));
+        TextureLook.EndBlend();
         Raylib.EndTextureMode();
         return true;
     }
@@ -68,14 +72,11 @@ public sealed partial class Renderer : IDisposable
         if (_canvas.Id == 0) { Raylib.ClearBackground(BarColor); return; }
         var size = _canvasBox.WindowSize;
         var at = new Vector2(MathF.Round(box.Offset.X), MathF.Round(box.Offset.Y));
+        TextureLook.BeginBlend();
         DrawBars(at, size, box.WindowSize);
-        // A plain copy: the canvas's own alpha is left over from blending inside it, and a
-        // software rasteriser copies far faster without blending.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        // The canvas is opaque, so drawing it with the same blending copies it.
         Raylib.DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, size.X, -size.Y), at, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        TextureLook.EndBlend();
     }
 
     /// <summary>Fills only what the canvas does not cover.</summary>
@@ -178,7 +179,7 @@ public sealed partial class Renderer : IDisposable
         Raylib.ImageMipmaps(ref img);
         _disc = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
+        TextureLook.Sprite(_disc);
         return _disc;
     }
 

@@ -9,8 +9,8 @@ public sealed class SpriteCache : IDisposable
     private readonly string _root;
     private readonly ILog _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly List<string> _missing = new();
     private Texture2D _placeholder;
-    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
     public SpriteCache(string spritesRoot, ILog log)
     {
@@ -18,18 +18,35 @@ public sealed class SpriteCache : IDisposable
         _log = log;
     }
 
+    /// <summary>
+    /// Loads every sprite of <paramref name="commands"/> not loaded yet. Decoding and mipmaps run
+    /// on several threads (a new scene's art at once); only the upload needs the window's thread.
+    /// </summary>
+    public void Prepare(ReadOnlySpan<DrawCommand> commands)
+    {
+        _missing.Clear();
+        foreach (ref readonly var c in commands)
+            if (c.Kind == DrawKind.Sprite && c.Sprite is { } name && !_textures.ContainsKey(name) && !_missing.Contains(name))
+                _missing.Add(name);
+        if (_missing.Count == 0) return;
+        var decoded = new Image?[_missing.Count];
+        Parallel.For(0, _missing.Count, i => decoded[i] = Decode(_missing[i]));
+        for (int i = 0; i < _missing.Count; i++) _textures[_missing[i]] = Upload(_missing[i], decoded[i]);
+    }
+
     /// <summary>The texture, or a neutral plate when the sprite is missing (logged once per name).</summary>
     public Texture2D Get(string name)
     {
         if (!_textures.TryGetValue(name, out var tex))
         {
-            tex = Load(name);
+            tex = Upload(name, Decode(name));
             _textures[name] = tex;
         }
         return tex ?? Placeholder();
     }
 
-    private Texture2D? Load(string name)
+    /// <summary>The image with its mipmaps, or null (logged) when it is missing or unreadable. Any thread.</summary>
+    private Image? Decode(string name)
     {
         var path = Path.GetFullPath(Path.Combine(_root, name + ".png"));
         if (!path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -42,18 +59,29 @@ public sealed class SpriteCache : IDisposable
             _log.Warn($"sprite: '{name}' missing ({path}); drawing a plate");
             return null;
         }
-        var tex = Raylib.LoadTexture(path);
-        if (tex.Id == 0)
+        var img = Raylib.LoadImage(path);
+        if (img.Width == 0 || img.Height == 0)
         {
+            Raylib.UnloadImage(img);
             _log.Warn($"sprite: '{name}' could not be loaded; drawing a plate");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        // Bilinear within the nearest mipmap: half the texture reads of trilinear, which a
-        // software rasteriser pays for on every pixel, and the same picture at the window's scales.
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        if (tex.Mipmaps > 1) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref img);
+        return img;
+    }
+
+    private Texture2D? Upload(string name, Image? decoded)
+    {
+        if (decoded is not { } img) return null;
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0)
+        {
+            _log.Warn($"sprite: '{name}' could not be uploaded; drawing a plate");
+            return null;
+        }
+        TextureLook.Sprite(tex);
         return tex;
     }
 
@@ -64,7 +92,7 @@ public sealed class SpriteCache : IDisposable
         Raylib.ImageDrawRectangleLines(ref img, new Rectangle(0, 0, 64, 64), 4, new Color(105, 105, 115, 255));
         _placeholder = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_placeholder, TextureFilter.Bilinear);
+        TextureLook.Flat(_placeholder);
         return _placeholder;
     }
 

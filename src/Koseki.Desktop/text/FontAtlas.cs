@@ -76,7 +76,7 @@ public sealed class FontAtlas : IDisposable
             _log.Error($"font: atlas for {size}px could not be built; using the default font");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        Render.TextureLook.Flat(f.Texture);
         return f;
     }
 
