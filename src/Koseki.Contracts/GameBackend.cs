@@ -8,10 +8,11 @@ public sealed record TitleDataResponse(Dictionary<string, string> Data);
 
 /// <summary>
 /// A balance change. <see cref="RequestId"/> makes a resend safe: the same id is applied once.
-/// <see cref="IssuedAt"/> (unix ms, when the client first made the change) lets the server refuse a
-/// resend older than it keeps request ids, instead of applying it a second time.
+/// <see cref="AgeMs"/> (how long ago the client first made the change, by its own clock, so a clock
+/// that is off does not matter) lets the server refuse a resend older than it keeps request ids,
+/// instead of applying it a second time.
 /// </summary>
-public sealed record CurrencyChangeRequest(string RequestId, string VirtualCurrency, int Amount, long? IssuedAt = null);
+public sealed record CurrencyChangeRequest(string RequestId, string VirtualCurrency, int Amount, long? AgeMs = null);
 public sealed record ModifyCurrencyResponse(string VirtualCurrency, int Balance, int BalanceChange, bool Replayed);
 
 public sealed record ItemInstance(string ItemId, string DisplayName, string ItemInstanceId);

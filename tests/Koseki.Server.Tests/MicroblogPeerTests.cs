@@ -8,34 +8,65 @@ using MB = Koseki.Contracts.Microblog;
 
 namespace Koseki.Server.Tests;
 
-/// <summary>A server with the microblog peer on and a movable clock.</summary>
-public sealed class MicroblogFixture : IAsyncLifetime
+/// <summary>The microblog peer's settings for the test servers (small limits so the refusals are cheap to reach).</summary>
+public static class MicroblogFixture
 {
     public const string Key = "test-consumer-key";
     public const string Secret = "test-consumer-secret-not-real";
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-mb-" + Guid.NewGuid().ToString("N"));
-    public MovableTime Time { get; } = new();
-    public EmbeddedServer Server { get; private set; } = null!;
-    public List<string> LogLines { get; } = [];
 
-    public async Task InitializeAsync() =>
-        Server = await EmbeddedServer.StartAsync(_dir, l => { lock (LogLines) LogLines.Add(l); }, new Dictionary<string, string?>
-        {
-            ["Koseki:OperatorKey"] = ServerFixture.OperatorKey,
-            ["Koseki:Microblog:ConsumerKey"] = Key,
-            ["Koseki:Microblog:ConsumerSecret"] = Secret,
-            ["Koseki:Microblog:MaxMediaBytes"] = "4096",
-            ["Koseki:Microblog:AccessTokenHours"] = "1",
-        }, s => s.AddSingleton<TimeProvider>(Time), CancellationToken.None);
-
-    public async Task DisposeAsync()
+    public static Dictionary<string, string?> With(Dictionary<string, string?> storage)
     {
-        await Server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        storage["Koseki:Microblog:ConsumerKey"] = Key;
+        storage["Koseki:Microblog:ConsumerSecret"] = Secret;
+        storage["Koseki:Microblog:MaxMediaBytes"] = "4096";
+        storage["Koseki:Microblog:AccessTokenHours"] = "1";
+        return storage;
     }
 }
 
-public sealed class MicroblogPeerTests(MicroblogFixture f) : IClassFixture<MicroblogFixture>
+public sealed class MicroblogSqliteFixture : ServerFixture
+{
+    public override ServerFixture CreateSibling() => new MicroblogSqliteFixture();
+    protected override Task<Dictionary<string, string?>> StorageSettingsAsync(string dir) =>
+        Task.FromResult(MicroblogFixture.With(new() { ["Koseki:Storage"] = "sqlite", ["Koseki:ConnectionString"] = Path.Combine(dir, "mb.db") }));
+}
+
+/// <summary>The same on a fresh database of the PostgreSQL server of KOSEKI_TEST_PG.</summary>
+public sealed class MicroblogPostgresFixture : ServerFixture
+{
+    private string? _db;
+    public override ServerFixture CreateSibling() => new MicroblogPostgresFixture();
+    protected override bool Enabled => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresFixture.EnvVar));
+
+    protected override async Task<Dictionary<string, string?>> StorageSettingsAsync(string dir)
+    {
+        var admin = Environment.GetEnvironmentVariable(PostgresFixture.EnvVar)!;
+        _db = "koseki_mb_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {_db}", c); // generated name, not input
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = _db }.ToString();
+        return MicroblogFixture.With(new() { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = cs });
+    }
+
+    protected override async Task DropStorageAsync()
+    {
+        if (_db is null) return;
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var c = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresFixture.EnvVar));
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {_db} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
+public sealed class MicroblogPeerSqliteTests(MicroblogSqliteFixture f) : MicroblogPeerTests(f), IClassFixture<MicroblogSqliteFixture>;
+public sealed class MicroblogPeerPostgresTests(MicroblogPostgresFixture f) : MicroblogPeerTests(f), IClassFixture<MicroblogPostgresFixture>, IPostgresTests;
+
+public abstract class MicroblogPeerTests(ServerFixture f)
 {
     /// <summary>A tiny valid PNG header of the given size (the peer reads the type and size from it).</summary>
     internal static byte[] Png(int w, int h, int extra = 0)
@@ -47,7 +78,7 @@ public sealed class MicroblogPeerTests(MicroblogFixture f) : IClassFixture<Micro
         return b;
     }
 
-    private Uri Url(string path) => new(f.Server.BaseUrl, Routes.MicroblogBase.TrimStart('/') + "/" + path);
+    private Uri Url(string path) => new(f.BaseUrl, Routes.MicroblogBase.TrimStart('/') + "/" + path);
 
     private async Task<(int Status, string Body)> Post(string path, OAuth1.Credentials c, (string, string)[] form,
         (string, string)[]? extra = null, string? nonce = null, long? timestamp = null, string? forgedSignature = null)
@@ -94,7 +125,7 @@ public sealed class MicroblogPeerTests(MicroblogFixture f) : IClassFixture<Micro
         return App with { Token = access["oauth_token"], TokenSecret = access["oauth_token_secret"] };
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Sign_in_upload_and_post_land_where_the_operator_reads_them()
     {
         var me = await SignIn("miner_1");
@@ -108,20 +139,20 @@ public sealed class MicroblogPeerTests(MicroblogFixture f) : IClassFixture<Micro
         var (s2, posted) = await Post(MB.Resource(MB.StatusesUpdate), me, [("media_ids", id.ToString()), ("status", text)]);
         Assert.True(s2 == 200, posted);
 
-        using var op = new HttpClient { BaseAddress = f.Server.BaseUrl };
+        using var op = new HttpClient { BaseAddress = f.BaseUrl };
         op.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, ServerFixture.OperatorKey);
         var posts = await op.GetFromJsonAsync<JsonElement>(Routes.OperatorMicroblogPosts);
         var mine = posts.EnumerateArray().First(p => p.GetProperty("screenName").GetString() == "miner_1");
         Assert.Equal(text, mine.GetProperty("text").GetString());
         Assert.Equal(id, mine.GetProperty("mediaIds")[0].GetInt64());
         Assert.Equal(png, await op.GetByteArrayAsync($"{Routes.OperatorMicroblogMedia}/{id}"));
-        using var anon = new HttpClient { BaseAddress = f.Server.BaseUrl };
+        using var anon = new HttpClient { BaseAddress = f.BaseUrl };
         Assert.Equal(HttpStatusCode.Forbidden, (await anon.GetAsync(Routes.OperatorMicroblogPosts)).StatusCode);
         // Nothing secret reaches the server's log.
         lock (f.LogLines) Assert.DoesNotContain(f.LogLines, l => l.Contains(me.TokenSecret!) || l.Contains(me.Token!) || l.Contains(MicroblogFixture.Secret));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Bad_signature_old_timestamp_reused_nonce_and_unsigned_requests_are_refused()
     {
         var me = await SignIn("miner_2");
@@ -152,7 +183,7 @@ public sealed class MicroblogPeerTests(MicroblogFixture f) : IClassFixture<Micro
         Assert.Equal(403, outside.Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Expired_token_oversize_upload_and_foreign_media_get_the_service_errors()
     {
         var me = await SignIn("miner_3");
@@ -175,7 +206,10 @@ public sealed class MicroblogPeerTests(MicroblogFixture f) : IClassFixture<Micro
         var expired = await Post(MB.Resource(MB.StatusesUpdate), me, [("status", "late")]);
         Assert.Equal((401, MB.InvalidOrExpiredToken), (expired.Status, Code(expired.Body)));
     }
+}
 
+public sealed class MicroblogPeerSwitchTests
+{
     [Fact]
     public async Task The_peer_is_off_unless_turned_on()
     {

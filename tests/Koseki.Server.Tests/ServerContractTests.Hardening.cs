@@ -63,8 +63,7 @@ public abstract partial class ServerContractTests
         try
         {
             var p = await Player.CreateAsync(own);
-            var t0 = own.Time.GetUtcNow().ToUnixTimeMilliseconds();
-            var first = new CurrencyChangeRequest("first", Currencies.Pt, 10, t0);
+            var first = new CurrencyChangeRequest("first", Currencies.Pt, 10, 0);
             await p.Ok<ModifyCurrencyResponse>(p.Post(Routes.CurrencyAdd, first));
             await p.Add(Currencies.Pt, 5, "second");
             await p.Ok<ModifyCurrencyResponse>(p.Post(Routes.CurrencySubtract, new CurrencyChangeRequest("third", Currencies.Pt, 3)));
@@ -76,9 +75,10 @@ public abstract partial class ServerContractTests
             // Within the horizon a resend replays; past it, it is refused and applies nothing.
             own.Time.Advance(TimeSpan.FromDays(28));
             p = await Relogin(own, p);
-            Assert.True((await p.Ok<ModifyCurrencyResponse>(p.Post(Routes.CurrencyAdd, first))).Replayed);
+            var day = 86_400_000L;
+            Assert.True((await p.Ok<ModifyCurrencyResponse>(p.Post(Routes.CurrencyAdd, first with { AgeMs = 28 * day }))).Replayed);
             own.Time.Advance(TimeSpan.FromDays(1.5));
-            await Problems.Is(p.Post(Routes.CurrencyAdd, first), 410, ErrorCodes.RequestTooOld);
+            await Problems.Is(p.Post(Routes.CurrencyAdd, first with { AgeMs = 29 * day + 1 }), 410, ErrorCodes.RequestTooOld);
 
             own.Time.Advance(TimeSpan.FromDays(1));
             var swept = (await op.PostAsync(Routes.Operator + "/retention/sweep", null)).Content;

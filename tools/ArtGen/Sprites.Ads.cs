@@ -13,7 +13,7 @@ public static partial class Sprites
     static readonly AdTheme[] AdThemes =
     [
         new("lottery", "#ffcf4a", "#8a3a08", "#fff2b0", () => [FinishIcon(IconTicket()), FinishIcon(IconTicket()), MineDiamond()]),
-        new("zukan", "#5ad0ff", "#123a7a", "#d8f4ff", () => [.. Catalogue.All.Take(3).Select(CrystalIcon)]),
+        new("zukan", "#5ad0ff", "#123a7a", "#d8f4ff", () => [CrystalIcon(Catalogue.All[^1]), CrystalIcon(Catalogue.All[^2]), CrystalIcon(Catalogue.All[^3])]),
         new("trance", "#ff6ad0", "#4a0a5a", "#ffd0f4", () => [MineDiamond(), MineDiamond(), MineDiamond()]),
         new("pickaxe", "#9ae06a", "#1e4a16", "#eaffd0", () => [MaterialIcon("Ruby", 1200), MaterialIcon("Emerald", 1201), MaterialIcon("Sapphire", 1202)]),
     ];

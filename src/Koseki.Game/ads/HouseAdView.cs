@@ -48,7 +48,8 @@ internal static class HouseAdView
         Ui.Text(root, "Title", creative.Title, 60, Center, new Vector2(0, -500), new Vector2(760, 90), Ui.Gold);
         Ui.Text(root, "Body", creative.Body, 38, Center, new Vector2(0, -610), new Vector2(760, 120), Ui.Paper);
 
-        var countdown = Ui.Text(root, "Countdown", "", 34, new Vector2(0.5f, 1), new Vector2(-60, -60), new Vector2(560, 60), Ui.Paper, TextAnchor.MiddleLeft);
+        // Top row: the ad tag on the left, the countdown in the middle, the close button on the right.
+        var countdown = Ui.Text(root, "Countdown", "", 32, new Vector2(0.5f, 1), new Vector2(-40, -60), new Vector2(380, 60), Ui.Paper);
         var barBack = Ui.At(root, "Bar", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(720, 16));
         barBack.AddComponent(new Image(new Rgba(1, 1, 1, 0.18f)) { CornerRadius = 8 });
         var bar = Ui.At(barBack, "Fill", new Vector2(0, 0.5f), new Vector2(360, 0), new Vector2(720, 16));

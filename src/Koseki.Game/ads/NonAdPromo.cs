@@ -86,3 +86,11 @@ public sealed class NonAd : Component
         if (ad_flg == "1" && _obj is not null) _obj.SetActive(false);
     }
 }
+
+/// <summary>Shows its element at start (elements laid out hidden that belong to the ad layout).</summary>
+public sealed class AdStatus : Component
+{
+    public Element? _obj;
+
+    protected internal override void Start() => _obj?.SetActive(true);
+}

@@ -11,6 +11,9 @@ namespace Koseki.Game.Backend;
 public sealed class BackendConnection : IDisposable
 {
     private readonly TaskCompletionSource _loggedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completes when the login attempt after now has answered; replaced by each answer.
+    private volatile TaskCompletionSource _nextAnswer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool _attempting;
 
     private readonly TimeProvider _time;
 
@@ -38,14 +41,48 @@ public sealed class BackendConnection : IDisposable
     /// <summary>What the time-outs and the login wait run on.</summary>
     public TimeProvider Time => _time;
 
-    internal void MarkLoginSettled() => _loggedIn.TrySetResult();
+    /// <summary>Asked (from any thread) for a login attempt now: a call came while the login is down.</summary>
+    public Action? LoginNeeded { get; set; }
 
-    /// <summary>Runs <paramref name="send"/> now when logged in, else once the login has answered or the wait ran out.</summary>
-    public void AfterLogin(Action send)
+    /// <summary>True while a login attempt waits for its answer.</summary>
+    public bool LoginInProgress => _attempting;
+
+    internal void MarkLoginStarted() => _attempting = true;
+
+    private int _downNoticed;
+
+    /// <summary>True once per outage of the login: the first credit refused for it is toasted, the rest are not.</summary>
+    internal bool TakeDownNotice() => Interlocked.Exchange(ref _downNoticed, 1) == 0;
+
+    internal void MarkLoginSettled()
     {
-        if (Backend.IsLoggedIn || LoginSettled.IsCompleted) { send(); return; }
-        _ = Task.WhenAny(LoginSettled, Task.Delay(LoginWait, _time)).ContinueWith(_ => send(), TaskScheduler.Default);
+        _attempting = false;
+        if (Backend.IsLoggedIn) Interlocked.Exchange(ref _downNoticed, 0);
+        _loggedIn.TrySetResult();
+        var answered = _nextAnswer;
+        _nextAnswer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        answered.TrySetResult();
     }
+
+    /// <summary>
+    /// Runs <paramref name="send"/> now when logged in, else once a login has answered or the wait ran
+    /// out. While the login is down the call asks for a new attempt first; if that does not log in,
+    /// <paramref name="whileDown"/> runs instead of sending a call that could only fail.
+    /// </summary>
+    public void AfterLogin(Action send, Action? whileDown = null)
+    {
+        if (Backend.IsLoggedIn) { send(); return; }
+        var answer = _nextAnswer.Task;
+        if (LoginSettled.IsCompleted && !_attempting) LoginNeeded?.Invoke();
+        _ = Task.WhenAny(answer, Task.Delay(LoginWait, _time)).ContinueWith(_ =>
+        {
+            if (Backend.IsLoggedIn || whileDown is null) send();
+            else whileDown();
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Posts <paramref name="action"/> to the host's main thread.</summary>
+    internal void Post(Action action) => Host.MainThread?.Post(action);
 
     /// <summary>The connection of <paramref name="host"/> (<see cref="GameContext.Backend"/>), or null.</summary>
     public static BackendConnection? For(HostContext host) => GameContext.Of(host).Backend;

@@ -31,6 +31,15 @@ public sealed partial class BackendLogin : Component
     private readonly HashSet<string> _ownCredits = [];
     private bool _loginStarted;
 
+    /// <summary>The first wait before a failed login is tried again; it doubles up to <see cref="RetryMax"/>.</summary>
+    public static readonly TimeSpan RetryFirst = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan RetryMax = TimeSpan.FromSeconds(60);
+    /// <summary>A call while the login is down asks for an attempt at once, but not more often than this.</summary>
+    public static readonly TimeSpan RetryNoSooner = TimeSpan.FromSeconds(2);
+    private TimeSpan _retryWait = RetryFirst;
+    private DateTime? _retryAt;
+    private DateTime _lastAttempt = DateTime.MinValue;
+
     /// <summary>Puts the login, the player data and the inventory reader on an element that outlives scenes.</summary>
     public static BackendLogin Install(HostContext host, BackendConnection connection)
     {
@@ -49,7 +58,9 @@ public sealed partial class BackendLogin : Component
     public void Bind(BackendConnection connection)
     {
         _connection = connection;
-        _outbox = new PtOutbox(new HttpGameBackend(connection), connection.Host.Store);
+        _outbox = new PtOutbox(new HttpGameBackend(connection), connection.Host.Store, clock: connection.Host.Clock) { Log = BackendLog.Info };
+        // A batch, the shop tab or a resume while the login is down: try again now (on the main thread).
+        connection.LoginNeeded = () => connection.Post(RetryNow);
         _outbox.Succeeded = (entry, result) => { if (_ownCredits.Remove(entry.RequestId)) OnSuccessAdd(result); };
         _outbox.Failed = (entry, error) => { if (_ownCredits.Remove(entry.RequestId)) OnErrorAdd(error); };
     }
@@ -71,7 +82,24 @@ public sealed partial class BackendLogin : Component
     public void Login()
     {
         _customID = LoadCustomID();
+        _connection.MarkLoginStarted();
+        _lastAttempt = Context.Clock.Now;
+        _retryAt = null;
         Client.LoginWithCustomId(_customID, _shouldCreateAccount, OnLoginSuccess, OnLoginFailure);
+    }
+
+    /// <summary>A failed login goes again after a wait that doubles, so a cold server or a dropped connection does not end the run's crediting.</summary>
+    protected internal override void Update()
+    {
+        if (_retryAt is { } at && Context.Clock.Now >= at && !Client.IsLoggedIn && !_connection.LoginInProgress) Login();
+    }
+
+    /// <summary>Tries the login now, unless it is logged in, trying, or tried a moment ago.</summary>
+    public void RetryNow()
+    {
+        if (!_loginStarted || Client.IsLoggedIn || _connection.LoginInProgress) return;
+        if (Context.Clock.Now - _lastAttempt < RetryNoSooner) return;
+        Login();
     }
 
     public string LoadCustomID()
@@ -102,9 +130,9 @@ public sealed partial class BackendLogin : Component
             return;
         }
         if (result.NewlyCreated) SaveCustomID();
-        var pending = GlobalValue.ADD_TEMP_CURRENCY;
-        GlobalValue.ADD_TEMP_CURRENCY = 0;
-        AddUserVirtualCurrency(pending);
+        _retryWait = RetryFirst;
+        _retryAt = null;
+        CreditPending();
         // The id is the account's credential: only the player id goes to the log.
         BackendLog.Info($"ログイン成功 PlayerId : {result.PlayerId}, アカウント作成 : {result.NewlyCreated}");
         _connection.MarkLoginSettled();
@@ -115,8 +143,33 @@ public sealed partial class BackendLogin : Component
     public void OnLoginFailure(ServiceError error)
     {
         BackendLog.Error("ゲームバックエンドへのログインに失敗しました\n" + error.GenerateErrorReport());
+        _retryAt = Context.Clock.Now + _retryWait;
+        BackendLog.Info($"ログインを {_retryWait.TotalSeconds:0} 秒後に再試行します");
+        _retryWait = TimeSpan.FromTicks(Math.Min(_retryWait.Ticks * 2, RetryMax.Ticks));
         // Calls waiting for the session go now and take their own failure paths.
         _connection.MarkLoginSettled();
+    }
+
+    /// <summary>
+    /// Credits the pending pt at login: they leave the pending total and become a recorded credit in
+    /// one save, before it is sent; the credits left unconfirmed by earlier runs go again.
+    /// </summary>
+    private void CreditPending()
+    {
+        var pending = GlobalValue.ADD_TEMP_CURRENCY;
+        if (pending <= 0)
+        {
+            GlobalValue.ADD_TEMP_CURRENCY = 0;
+            AddUserVirtualCurrency(0);
+            return;
+        }
+        var code = GlobalValue.MyPoint <= PointSplit ? "PT" : "PZ";
+        _outbox.Record(code, pending, PtOutbox.Origin.Batch);
+        GlobalValue.ADD_TEMP_CURRENCY = 0;
+        Context.Store.Save();
+        foreach (var e in _outbox.Entries)
+            if (!_outbox.IsInFlight(e.RequestId)) _ownCredits.Add(e.RequestId);
+        _outbox.Resend();
     }
 
     /// <summary>
@@ -152,7 +205,7 @@ public sealed partial class BackendLogin : Component
     public void OnErrorAdd(BackendError error)
     {
         BackendLog.Error("仮想通貨の追加に失敗\n" + error.GenerateErrorReport());
-        BackendLog.Toast(Score.FailToast);
+        if (!error.Quiet) BackendLog.Toast(Score.FailToast);
     }
 
     /// <summary>Toasts of the login, inventory and player-data components on this host, newest last.</summary>

@@ -10,14 +10,16 @@ public sealed partial class HttpGameBackend(BackendConnection connection) : IGam
     private GameBackendClient client => connection.Backend;
     public GameBackendClient Client => client;
 
-    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
-        connection.AfterLogin(() => client.AddUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e))));
+    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError, long? ageMs = null) =>
+        connection.AfterLogin(() => client.AddUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e)), ageMs),
+            Down(onError, notice: true));
 
     public void SubtractUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
-        connection.AfterLogin(() => client.SubtractUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e))));
+        connection.AfterLogin(() => client.SubtractUserVirtualCurrency(code, amount, Id(requestId), r => onSuccess(ToResult(r)), e => onError(ToError(e))),
+            Down(onError));
 
     public void GetUserInventory(Action<InventoryResult> onSuccess, Action<BackendError> onError) =>
-        connection.AfterLogin(() => client.GetUserInventory(r => onSuccess(ToResult(r)), e => onError(ToError(e))));
+        connection.AfterLogin(() => client.GetUserInventory(r => onSuccess(ToResult(r)), e => onError(ToError(e))), Down(onError));
 
     /// <summary>One private pair, then the statistics that go with every push.</summary>
     public void UpdateUserData(string key, string value, Action? onSuccess = null, Action<BackendError>? onError = null)
@@ -34,7 +36,18 @@ public sealed partial class HttpGameBackend(BackendConnection connection) : IGam
         (r.Inventory ?? []).Select(i => new InventoryItem(i.ItemId, i.DisplayName, i.ItemInstanceId)).ToList(),
         (r.VirtualCurrency ?? []).ToList());
 
-    public static BackendError ToError(ServiceError e) => new(e.GenerateErrorReport());
+    /// <summary>
+    /// A call not sent because the login is down (a new attempt is on its way). Only the first credit of
+    /// an outage is toasted; the rest are quiet, so the player sees one toast, not one per batch.
+    /// </summary>
+    private Action Down(Action<BackendError> onError, bool notice = false) => () =>
+    {
+        var quiet = !(notice && connection.TakeDownNotice());
+        connection.Post(() => onError(new BackendError("ログインしていないため送信していません（再ログイン待ち）", 401,
+            Contracts.ErrorCodes.NotAuthenticated, Quiet: quiet)));
+    };
+
+    public static BackendError ToError(ServiceError e) => new(e.GenerateErrorReport(), e.HttpStatus, e.Error);
 
     // A change without an id could not be resent safely; give it one.
     private static string Id(string requestId) => requestId.Length > 0 ? requestId : GameBackendClient.NewRequestId();

@@ -8,10 +8,20 @@ public sealed record InventoryItem(string ItemId, string DisplayName, string Ite
 /// <summary>The player's items and currency balances (code → balance, in the server's order).</summary>
 public sealed record InventoryResult(IReadOnlyList<InventoryItem> Inventory, IReadOnlyList<KeyValuePair<string, int>> VirtualCurrency);
 
-/// <summary>Any failed backend call; <see cref="Report"/> is the text the game logs.</summary>
-public sealed record BackendError(string Report)
+/// <summary>
+/// Any failed backend call; <see cref="Report"/> is the text the game logs. <see cref="Status"/> and
+/// <see cref="Code"/> are the server's (0 and "" when no answer came). <see cref="Quiet"/> marks a call
+/// that was not sent because the login is down: the login shows its own single toast for that.
+/// </summary>
+public sealed record BackendError(string Report, int Status = 0, string Code = "", bool Quiet = false)
 {
     public string GenerateErrorReport() => Report;
+
+    /// <summary>
+    /// Whether sending the same request again may succeed: network, time-out, 5xx, 429, the credit
+    /// bound, and a session the server did not know (the request was not judged; a new login follows).
+    /// </summary>
+    public bool IsTransient => Quiet || Status == 401 || Contracts.ErrorCodes.IsTransient(Status, Code.Length == 0 ? null : Code);
 }
 
 /// <summary>
@@ -20,7 +30,8 @@ public sealed record BackendError(string Report)
 /// </summary>
 public interface IGameBackend
 {
-    void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError);
+    /// <param name="ageMs">How long ago the change was first made, so the server can refuse a resend it can no longer check.</param>
+    void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError, long? ageMs = null);
     void SubtractUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError);
     void GetUserInventory(Action<InventoryResult> onSuccess, Action<BackendError> onError);
     /// <summary>One private player-data pair; the statistics update that follows it is the backend's job.</summary>

@@ -24,7 +24,7 @@ public sealed partial class LocalBackend : IGameBackend
 
     public string? PlayerData(string key) => Store.HasKey(Prefix + "Data." + key) ? Store.GetString(Prefix + "Data." + key) : null;
 
-    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>
+    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError, long? ageMs = null) =>
         Change(requestId, code, amount, onSuccess);
 
     public void SubtractUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError) =>

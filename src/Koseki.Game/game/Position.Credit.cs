@@ -16,6 +16,25 @@ public sealed partial class Position
     /// Sends pending pt to "PT" (shop tab, profile, pause, resume). The credit is recorded under its
     /// request id until the server confirms it; a failed one goes again with the next credit.
     /// </summary>
+    /// <summary>
+    /// Sends the pending pt by the second path and clears them. The pt leave the pending total and
+    /// become a recorded credit in one save, before the credit is sent.
+    /// </summary>
+    public void SendPending()
+    {
+        var pt = GlobalValue.ADD_TEMP_CURRENCY;
+        if (pt == 0)
+        {
+            AddUserVirtualCurrency(0);
+            return;
+        }
+        _score.Outbox.Record("PT", pt, PtOutbox.Origin.Direct);
+        GlobalValue.ADD_TEMP_CURRENCY = 0;
+        Prefs.Save();
+        DebugLog("仮想通貨の追加開始");
+        _score.Outbox.Resend();
+    }
+
     public void AddUserVirtualCurrency(int pt)
     {
         DebugLog("仮想通貨の追加開始");
@@ -42,7 +61,7 @@ public sealed partial class Position
     public void OnErrorAdd(BackendError error)
     {
         DebugLog("仮想通貨の追加に失敗\n" + error.GenerateErrorReport());
-        Toast(Score.FailToast);
+        if (!error.Quiet) Toast(Score.FailToast);
     }
 
     /// <summary>The floating "+m" text at a dug point, removed after 3 s.</summary>

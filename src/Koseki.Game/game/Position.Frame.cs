@@ -22,7 +22,12 @@ public sealed partial class Position
         }
 
         // 3.
-        if (bannerView is { } banner && banner.Hidden != IsTrance) banner.Hidden = IsTrance;
+        // No banner over the trance countdown, nor while an ad-free period runs ("display ads disappear").
+        if (bannerView is { } banner)
+        {
+            var hide = IsTrance || AdFreeUntil > TodayNow;
+            if (banner.Hidden != hide) banner.Hidden = hide;
+        }
         if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST)
         {
             GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.DeltaTime;
@@ -65,8 +70,7 @@ public sealed partial class Position
     /// <summary>Pause and resume alike send the pending pt, even when there are none.</summary>
     protected internal override void OnApplicationPause(bool paused)
     {
-        AddUserVirtualCurrency(GlobalValue.ADD_TEMP_CURRENCY);
-        GlobalValue.ADD_TEMP_CURRENCY = 0;
+        SendPending();
     }
 
     private static void SetActive(Element e, bool value)

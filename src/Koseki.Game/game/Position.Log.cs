@@ -68,13 +68,24 @@ public sealed partial class Position
         // The latest lines, newest at the bottom: the view is scrolled to its end.
         var lines = Collapse(_log.Text.Split('\n'));
         var from = Math.Max(0, lines.Length - 40);
-        debugText.text = string.Join('\n', lines, from, lines.Length - from);
+        // Credits the server refused for good stay on top: they are kept, not sent again.
+        var head = DeadLetterLine();
+        debugText.text = head + string.Join('\n', lines, from, lines.Length - from);
         // Long lines wrap: drop the oldest until the rest fits above the bottom edge.
         var room = debugText.Element.ScreenRect.H;
         while (from < lines.Length - 1 && debugText.PreferredHeight > room)
         {
             from++;
-            debugText.text = string.Join('\n', lines, from, lines.Length - from);
+            debugText.text = head + string.Join('\n', lines, from, lines.Length - from);
         }
+    }
+
+    /// <summary>"dead letters: 2 (303 pt) InvalidRequest, BalanceOverflow" and a line break, or "" when there are none.</summary>
+    public string DeadLetterLine()
+    {
+        var dead = _score.Outbox.DeadLetters;
+        if (dead.Count == 0) return "";
+        var pt = dead.Sum(d => (long)d.Credit.Amount);
+        return $"dead letters: {dead.Count} ({pt} pt) {string.Join(", ", dead.Select(d => d.Error).Distinct())}\n";
     }
 }

@@ -27,8 +27,7 @@ public sealed partial class Position
         StartVibrate();
         if (tab == 1)
         {
-            AddUserVirtualCurrency(GlobalValue.ADD_TEMP_CURRENCY);
-            GlobalValue.ADD_TEMP_CURRENCY = 0;
+            SendPending();
         }
         var key = TabHints.CounterKey(tab);
         var before = Prefs.GetInt(key, 0);
@@ -47,8 +46,7 @@ public sealed partial class Position
     public void onProfileButton()
     {
         if (RefusedInTrance()) return;
-        AddUserVirtualCurrency(GlobalValue.ADD_TEMP_CURRENCY);
-        GlobalValue.ADD_TEMP_CURRENCY = 0;
+        SendPending();
         StartVibrate();
         PlaySe("se13");
         profilepanel.SetActive(true);

@@ -8,6 +8,19 @@ namespace Koseki.Game.GameScreen;
 public sealed partial class Position
 {
     public NonAdPromo nonAdPromo = null!;
+    private string _adFreeText = "";
+    private DateTime _adFreeUntil;
+
+    /// <summary>The end of the ad-free period (decoded again only when the stored text changes).</summary>
+    public DateTime AdFreeUntil
+    {
+        get
+        {
+            var text = Context.Store.GetString(GlobalValue.Keys.NonAdTime, "");
+            if (text != _adFreeText) { _adFreeText = text; _adFreeUntil = text.Length == 0 ? DateTime.MinValue : GlobalValue.GetNonAdTime(); }
+            return _adFreeUntil;
+        }
+    }
 
     /// <summary>Opens the promotion dialog for <paramref name="kind"/>.</summary>
     public void OpenNonAdPromo(NONAD_PROMO kind)

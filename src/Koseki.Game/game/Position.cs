@@ -91,7 +91,7 @@ public sealed partial class Position : Component, IMiningController
     internal void Bind(GameServices services, HostContext host, Action<string> setScore)
     {
         _services = services;
-        var outbox = new PtOutbox(services.Backend, host.Store);
+        var outbox = new PtOutbox(services.Backend, host.Store, clock: host.Clock) { Log = DebugLog };
         _score = new Score(this, outbox, host.Store, host.Clock, setScore);
         outbox.Succeeded = (entry, result) =>
         {

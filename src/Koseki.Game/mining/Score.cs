@@ -55,14 +55,17 @@ public sealed class Score
         _setLabel?.Invoke(score.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Credits one dig (the argument is not used).</summary>
+    /// <summary>
+    /// Credits one dig (the argument is not used). The dig's count, its pt and the pending pt (or the
+    /// batch they become) are saved together, once, before the batch is sent: a process killed at any
+    /// point either keeps the whole dig or none of it, and never holds a sent batch as still pending.
+    /// </summary>
     public void AddPoint(int point)
     {
         count = Prefs.GetInt(ScoreKey, 0);
         GlobalValue.SetTotalCount(GlobalValue.MonthLabel(TodayNow == default ? _clock.Now : TodayNow), GlobalValue.getMinePt());
         count += 1;
         Prefs.SetInt(ScoreKey, count);
-        Prefs.Save();
 
         if (GlobalValue.MyPoint < PointSplit) GlobalValue.MyPoint = unchecked(GlobalValue.MyPoint + GlobalValue.getMinePt());
         else GlobalValue.MyPoint2 = unchecked(GlobalValue.MyPoint2 + GlobalValue.getMinePt());
@@ -72,15 +75,23 @@ public sealed class Score
         GlobalValue.ADD_TEMP_CURRENCY = unchecked(GlobalValue.ADD_TEMP_CURRENCY + GlobalValue.getMinePt());
         _controller.DebugLog("ADD_TEMP_CURRENCY:" + N(GlobalValue.ADD_TEMP_CURRENCY));
 
+        var batch = false;
         if (GlobalValue.ADD_TEMP_CURRENCY > (long)GlobalValue.getMinePt() * 100)
         {
             temp = GlobalValue.ADD_TEMP_CURRENCY;
-            AddUserVirtualCurrency(temp);
+            Outbox.Record(GlobalValue.MyPoint <= PointSplit ? "PT" : "PZ", temp, PtOutbox.Origin.Batch);
             GlobalValue.ADD_TEMP_CURRENCY = 0;
+            batch = true;
         }
 
         score = (long)GlobalValue.MyPoint + GlobalValue.MyPoint2;
         GlobalValue.MyTotalPoint = score.ToString(CultureInfo.InvariantCulture);
+        Prefs.Save();
+        if (batch)
+        {
+            _controller.DebugLog("仮想通貨の追加開始");
+            Outbox.Resend(); // the new batch, and every earlier one still unconfirmed
+        }
 
         // Held while trance runs: the frenzy is no time for a hint (it would fire every few seconds).
         if (Prefs.GetInt(GlobalValue.Keys.shopFlg, 0) <= 0 && count % 19 == 0 && GlobalValue.gameSpeedMode != GameSpeedMode.FAST)
@@ -122,6 +133,8 @@ public sealed class Score
         Outbox.Send(code, pt, PtOutbox.Origin.Batch);
     }
 
+
+
     public void OnSuccess(ModifyResult result) =>
         _controller.DebugLog(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
 
@@ -129,7 +142,7 @@ public sealed class Score
     public void OnError(BackendError error)
     {
         _controller.DebugLog("仮想通貨の追加に失敗\n" + error.GenerateErrorReport());
-        _controller.Toast(FailToast);
+        if (!error.Quiet) _controller.Toast(FailToast);
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -26,7 +26,7 @@ public static class CurrencyEndpoints
         if (req.Amount < 0) throw new BadInput("amount must not be negative.");
         var account = r.Session.AccountId;
         // Past the horizon the first answer may already be swept: applying it now could apply it twice.
-        if (req.IssuedAt is { } issued && r.Now - issued > (long)r.Options.ResendHorizon.TotalMilliseconds)
+        if (req.AgeMs is { } age && age > (long)r.Options.ResendHorizon.TotalMilliseconds)
             return Http.Fail(410, ErrorCodes.RequestTooOld, "This change is older than the server keeps its requests; it was not applied.");
 
         // ETH only comes from a pack and leaves only through a payout request, whose own id

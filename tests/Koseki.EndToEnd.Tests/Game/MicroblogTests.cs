@@ -233,4 +233,33 @@ public sealed class MicroblogTests : IAsyncLifetime
         Assert.True(first.Ok, first.Failure);
         Assert.Equal("最初", TwitterManager.twitterManager!.tweetMassage);
     }
+
+    [Fact]
+    public void Sharing_posts_a_fresh_capture_and_a_promotion_post_grants_a_day_without_ads()
+    {
+        var kit = Kit();
+        _host.Store.SetInt(Koseki.Game.State.GlobalValue.Keys.FIRSTLAUNCH, 1);
+        _host.Context.Services = new Koseki.Game.GameScreen.GameServices
+        {
+            Backend = new Koseki.Game.Backend.LocalBackend(_host.Context), Platform = new Koseki.Game.Backend.LocalAppPlatform(_host.Context),
+            Ads = new Koseki.Game.Ads.LocalAds(), Microblog = kit, ShareLink = "https://koseki.example/",
+        };
+        _host.LoadScene(Koseki.Game.GameScreen.GameScene.Name);
+        _host.Step();
+        var p = _host.FindComponent<Koseki.Game.GameScreen.Position>()!;
+
+        p.OnTwitterPost();
+        Until(() => p.ShownToasts.Count > 0, page => Approve(page, "sharer"));
+        Assert.Equal(["ツイートが成功しました！本当に感謝です！"], p.ShownToasts);
+        Assert.True(Koseki.Game.State.GlobalValue.isNonAd);
+        Assert.Contains(_host.Device.Captures, c => c.EndsWith("image.png", StringComparison.Ordinal));
+
+        p.ShownToasts.Clear();
+        var now = _host.Clock.Now;
+        p.OnTwitterPromoAdPost(Koseki.Game.Ads.PromoKind.Post("指が悲鳴を上げるまで堀り続けてみたら何がおきるかな？\u3000", "https://koseki.example/"));
+        Until(() => p.ShownToasts.Count > 0);
+        Assert.Equal(["ツイート本当に感謝です！\nディスプレイ広告が1日間消えます！"], p.ShownToasts);
+        Assert.False(Koseki.Game.State.GlobalValue.isNonAd);
+        Assert.InRange((Koseki.Game.State.GlobalValue.GetNonAdTime() - now).TotalHours, 23.9, 24.1);
+    }
 }

@@ -21,7 +21,7 @@ public sealed class ScriptedBackend : IGameBackend
     /// <summary>Answer every call at once with success (the default), or keep them for the test.</summary>
     public bool AutoAnswer { get; set; } = true;
 
-    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError)
+    public void AddUserVirtualCurrency(string requestId, string code, int amount, Action<ModifyResult> onSuccess, Action<BackendError> onError, long? ageMs = null)
     {
         var call = new Call(requestId, code, amount, onSuccess, onError);
         All.Add(call);
