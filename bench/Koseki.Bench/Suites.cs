@@ -10,5 +10,6 @@ public static partial class Suites
         ["store"] = [typeof(StoreBenchmarks)],
         ["game"] = [typeof(GameFrameBench)],
         ["zukan"] = [typeof(ZukanFrameBench)],
+        ["microblog"] = [typeof(MicroblogSignerBench)],
     };
 }

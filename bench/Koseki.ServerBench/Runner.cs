@@ -41,6 +41,8 @@ public static class Runner
         // The per-session request limit is lifted: it would otherwise be what this measures.
         settings["Koseki:RatePerSecond"] = "1000000";
         settings["Koseki:RateBurst"] = "1000000";
+        settings["Koseki:AddressRatePerSecond"] = "1000000"; // every bench player comes from 127.0.0.1
+        settings["Koseki:AddressRateBurst"] = "1000000";
         await using (var server = await EmbeddedServer.StartAsync(dir, null, settings, CancellationToken.None))
         {
             using var shared = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { BaseAddress = server.BaseUrl };

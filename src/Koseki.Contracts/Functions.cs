@@ -35,7 +35,7 @@ public static class Limits
 public sealed record AddEntryPayload(string? Name, int? Score, string? Uid);
 public sealed record GetTopEntriesPayload(int? Count);
 /// <summary><see cref="Eh"/> is the amount in whole EH; <see cref="RequestId"/> is made by the game and kept until answered.</summary>
-public sealed record EthRequestPayload(string? Name, float? Eth, int? Eh, string? Uid, string? Date, string? Address, bool? Flg, string? RequestId);
+public sealed record EthRequestPayload(string? Name, float? Eth, string? Uid, string? Date, string? Address, bool? Flg, int? Eh, string? RequestId);
 /// <summary><see cref="RequestId"/> is optional: without it the server makes one.</summary>
 public sealed record ItemRequestPayload(string? Name, int? Count, string? Uid, string? Date, string? Address, bool? Flg, string? Kind, string? RequestId = null);
 /// <summary>The answer of "addItemRequest": the request's number and the item balance left.</summary>

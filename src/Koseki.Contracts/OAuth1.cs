@@ -15,16 +15,37 @@ public static class OAuth1
     /// <summary>Percent-encodes as OAuth requires: every byte but A-Z a-z 0-9 - . _ ~ as %XX (upper case).</summary>
     public static string Encode(string value)
     {
-        var bytes = Encoding.UTF8.GetBytes(value);
-        var sb = new StringBuilder(bytes.Length * 3 / 2);
-        foreach (var b in bytes)
+        var i = 0;
+        while (i < value.Length && IsUnreserved(value[i])) i++;
+        if (i == value.Length) return value;
+        // One pass into an exact-size string: uploads put a screenshot's Base64 through here twice.
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(value.Length));
+        try
         {
-            var c = (char)b;
-            if (c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '.' or '_' or '~') sb.Append(c);
-            else sb.Append('%').Append(((int)b).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            var n = Encoding.UTF8.GetBytes(value, rented);
+            var length = 0;
+            for (var k = 0; k < n; k++) length += IsUnreserved((char)rented[k]) ? 1 : 3;
+            return string.Create(length, (rented, n), static (span, state) =>
+            {
+                const string hex = "0123456789ABCDEF";
+                var o = 0;
+                for (var k = 0; k < state.n; k++)
+                {
+                    var b = state.rented[k];
+                    if (IsUnreserved((char)b)) { span[o++] = (char)b; continue; }
+                    span[o++] = '%';
+                    span[o++] = hex[b >> 4];
+                    span[o++] = hex[b & 15];
+                }
+            });
         }
-        return sb.ToString();
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
     }
+
+    private static bool IsUnreserved(char c) => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '.' or '_' or '~';
 
     /// <summary>Decodes percent-encoding; <paramref name="plusIsSpace"/> for form bodies and query strings.</summary>
     public static string Decode(string value, bool plusIsSpace = true)

@@ -139,6 +139,8 @@ public sealed class ConsoleBrowserTests(SqliteFixture f) : IClassFixture<SqliteF
             await page.ClickAsync("#tabs button[data-tab='charts']");
             await Expect(page.Locator("#chart-payouts svg rect")).Not.ToHaveCountAsync(0);
             await Shot(page, "console-charts");
+            await page.ClickAsync("#tabs button[data-tab='chat']");
+            await Expect(page.Locator("#chat-table tbody")).ToContainTextAsync("通報されたメッセージはありません。");
             await page.ClickAsync("#tabs button[data-tab='audit']");
             await Expect(page.Locator("#audit-table")).ToContainTextAsync($"/v1/operator/payouts/{rej.Id}/reject");
             await Expect(page.Locator("#audit-table")).ToContainTextAsync("/publish");

@@ -111,6 +111,10 @@ public sealed class PostgresFixture : ServerFixture
         NpgsqlConnection.ClearAllPools();
     }
 
+    /// <summary>The connection string of this fixture's database (for nodes in their own processes).</summary>
+    public string ConnectionString =>
+        new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = _db }.ToString();
+
     /// <summary>Another server node over the same database.</summary>
     public Task<EmbeddedServer> StartNodeAsync() =>
         EmbeddedServer.StartAsync(Path.Combine(Path.GetTempPath(), "koseki-node-" + Guid.NewGuid().ToString("N")), null,

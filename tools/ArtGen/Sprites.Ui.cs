@@ -17,6 +17,8 @@ public static partial class Sprites
         yield return new("ui/tab_selected", () => Tab(true));
         yield return new("ui/badge", Badge);
         yield return new("ui/banner_trance", BannerTrance);
+        yield return new("ui/wheel", Wheel);
+        yield return new("ui/pointer", Pointer);
         foreach (var j in IconJobs()) yield return j;
     }
 
@@ -134,6 +136,24 @@ public static partial class Sprites
         cv.Circle(32, 32, 28, Col.White);
         cv.Circle(32, 32, 23, (x, y) => Col.Hex("#ff4a4a").Lerp(Col.Hex("#c40e1e"), Smooth(10, 54, y)));
         cv.Ellipse(27, 22, 11, 6, (x, y) => Col.White.WithA(0.5f));
+        return cv;
+    }
+
+    /// <summary>A light disc for the roulette's segments: the game tints it and fills it radially.</summary>
+    static Canvas Wheel()
+    {
+        var cv = new Canvas(512, 512);
+        cv.Circle(256, 256, 252, Col.Hex("#d8d0c4"));
+        cv.Circle(256, 256, 244, (x, y) => Col.White.Lerp(Col.Hex("#e6e0d6"), Smooth(0, 244, Vector2.Distance(V(x, y), V(256, 256)))));
+        return cv;
+    }
+
+    /// <summary>The roulette's pointer: a gold wedge pointing down at the wheel.</summary>
+    static Canvas Pointer()
+    {
+        var cv = new Canvas(96, 112);
+        cv.Fill([V(6, 10), V(90, 10), V(48, 106)], Col.Hex("#5a3a0a"));
+        cv.Fill([V(14, 16), V(82, 16), V(48, 94)], (x, y) => Col.Hex("#ffe27a").Lerp(Col.Hex("#d09a20"), Smooth(16, 94, y)));
         return cv;
     }
 

@@ -91,6 +91,7 @@ public static class AdPanels
         p.rewardAdButton = p.rewardbutton.AddComponent(new RewardAdButton { obj = p.rewardbutton, buttonText = label, Open = p.openRewardAd });
 
         p.rewardBonusPanel.SizeDelta = new Vector2(260, 96);
+        p.rewardBonusPanel.AnchoredPosition = new Vector2(270, p.rewardBonusPanel.AnchoredPosition.Y);   // inside the right edge
         var bonusText = p.rewardBonusPanel.Find("Text")!.GetComponent<Label>()!;
         bonusText.Element.SizeDelta = new Vector2(250, 90);
         bonusText.FontSize = 26;

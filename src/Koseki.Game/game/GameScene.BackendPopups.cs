@@ -40,8 +40,8 @@ public static partial class GameScene
         root.SetActive(true);
         Ui.Text(plate, "Body", "受け取りには電話番号の認証が必要です。\nSMSで届く6桁のコードを入力して下さい。", 30, Center, new Vector2(0, 130), new Vector2(620, 160), Ui.Paper, wrap: true);
         Field(plate, "PhoneInput", "09012345678", new Vector2(0, -20), 11, p.SetPhoneNum);
-        Ui.TextButton(plate, "Send", "コードを送信", new Vector2(0.5f, 0f), new Vector2(-160, 100), new Vector2(290, 110), p.onSendsms);
-        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(160, 100), new Vector2(290, 110), p.OnClose);
+        Ui.TextButton(plate, "Send", "コードを送信", new Vector2(0.5f, 0f), new Vector2(-Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.onSendsms);
+        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.OnClose);
         return root;
     }
 
@@ -51,8 +51,8 @@ public static partial class GameScene
         root.SetActive(true);
         Ui.Text(plate, "Body", "SMSで届いた6桁のコード", 32, Center, new Vector2(0, 100), new Vector2(620, 80), Ui.Paper);
         Field(plate, "CodeInput", "000000", new Vector2(0, -20), 6, p.SetReceived);
-        Ui.TextButton(plate, "Confirm", "確認", new Vector2(0.5f, 0f), new Vector2(-160, 100), new Vector2(290, 110), p.OnConfirmPush);
-        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(160, 100), new Vector2(290, 110), p.OnClose);
+        Ui.TextButton(plate, "Confirm", "確認", new Vector2(0.5f, 0f), new Vector2(-Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.OnConfirmPush);
+        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.OnClose);
         return root;
     }
 

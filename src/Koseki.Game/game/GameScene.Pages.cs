@@ -12,6 +12,6 @@ public static partial class GameScene
     {
         p.shoppanel = ShopPage.Build(p, ui);
         p.zukanpanel = ZukanPage.Build(p, ui);
-        p.assetpanel = AssetPage.Build(ui);
+        p.assetpanel = AssetPage.Build(p, ui);
     }
 }

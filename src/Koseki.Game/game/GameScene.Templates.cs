@@ -18,6 +18,7 @@ public static partial class GameScene
         p.panels[1] = MaterialPopup(templates);
         p.panels[21] = TermsPopup(p, templates);
         BuildBackendPopups(p, templates);
+        Payout.PayoutScreens.BuildPopups(p, templates);
         for (var n = 2; n <= 27; n++)
         {
             if (n == 13 || p.panels[n] != null) continue;
@@ -68,8 +69,8 @@ public static partial class GameScene
         var (root, plate) = Ui.Modal(templates, "panel21", "利用規約", new Vector2(700, 700));
         root.SetActive(true);
         Ui.Text(plate, "Body", "チャットとETHの受け取りには\n利用規約への同意が必要です。\n\n同意しますか？", 36, Center, new Vector2(0, 60), new Vector2(620, 320), Ui.Paper, wrap: true);
-        Ui.TextButton(plate, "Agree", "同意する", new Vector2(0.5f, 0f), new Vector2(-160, 100), new Vector2(290, 110), p.OnAgreeTerms);
-        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(160, 100), new Vector2(290, 110), p.OnClose);
+        Ui.TextButton(plate, "Agree", "同意する", new Vector2(0.5f, 0f), new Vector2(-Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.OnAgreePush);
+        Ui.TextButton(plate, "Close", "閉じる", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.OnClose);
         return root;
     }
 

@@ -12,7 +12,8 @@ public sealed partial class Position
     /// <summary>
     /// Where the banner sits, in design units. The phone build placed it by exact screen sizes; the
     /// desktop window is letterboxed to the design, so the banner has one place: centred in the strip
-    /// between the top bar and the field. It hides while a trance runs, whose countdown sits there.
+    /// between the top bar and the field. It steps aside while the trance countdown, the bonus panel or
+    /// the offer button (which share that strip) are shown.
     /// </summary>
     public static readonly Vector2 BannerPosition = new(Design.Width / 2f, Design.Height - 240);
 

@@ -75,7 +75,10 @@ public sealed partial class Position
         copy.GetComponentInChildren<FloatingText>(true)?.SetText("+" + GlobalValue.getMinePt().ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The roulette's daily counter (the argument is not used).</summary>
+    /// <summary>
+    /// The roulette's daily counter (the argument is not used). It leaves "MyEth" alone: a copy of
+    /// it taken earlier would undo a payout or a pack bought since.
+    /// </summary>
     public void AddPoint(int point)
     {
         var now = Context.Clock.Now;
@@ -83,7 +86,6 @@ public sealed partial class Position
         GlobalValue.SetDayCounter(now, "", n);
         DebugLog(GlobalValue.RouletteDayKey(now));
         DebugLog("threshhold:" + n.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetFloat(EthKey, geteth);
         Prefs.Save();
     }
 }

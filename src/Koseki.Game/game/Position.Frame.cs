@@ -22,12 +22,6 @@ public sealed partial class Position
         }
 
         // 3.
-        // No banner over the trance countdown, nor while an ad-free period runs ("display ads disappear").
-        if (bannerView is { } banner)
-        {
-            var hide = IsTrance || AdFreeUntil > TodayNow;
-            if (banner.Hidden != hide) banner.Hidden = hide;
-        }
         if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST)
         {
             GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.DeltaTime;
@@ -45,6 +39,14 @@ public sealed partial class Position
             }
             if (GlobalValue.BonusMode == BonusMode.NONE)
                 SetActive(rewardbutton, extraRewardedAd is { IsLoaded: true });
+        }
+
+        // The banner shares its strip with the trance countdown, the bonus panel and the offer button,
+        // and steps aside for them; none while an ad-free period runs ("display ads disappear").
+        if (bannerView is { } banner)
+        {
+            var hide = IsTrance || rewardBonusPanel.ActiveSelf || rewardbutton.ActiveSelf || AdFreeUntil > TodayNow;
+            if (banner.Hidden != hide) banner.Hidden = hide;
         }
 
         // 4.

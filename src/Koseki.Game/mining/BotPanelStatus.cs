@@ -22,8 +22,22 @@ public sealed class BotPanelStatus : Component
         createQuiz();
     }
 
-    // A second question replaces the first when the panel first starts; later showings keep it.
+    // A second question replaces the first when the panel first starts.
     protected internal override void Start() => createQuiz();
+
+    private bool _shown;
+
+    /// <summary>
+    /// Each later showing starts afresh: the last answer is cleared (it would open the button at
+    /// once) and a new question is asked, so an answer that passed once does not pass again.
+    /// </summary>
+    protected internal override void OnEnable()
+    {
+        if (!_shown) { _shown = true; return; }
+        ethereumText.text = "";
+        myButton.interactable = false;
+        createQuiz();
+    }
 
     public void createQuiz()
     {

@@ -6,9 +6,5 @@ namespace Koseki.Game.Payout;
 /// <summary>The ETH address panels of the game screen.</summary>
 public static class PayoutPanels
 {
-    public static void Build(Position p, Element modal)
-    {
-        p.ethregisterpanel = Ui.Notice(modal, "EthRegisterPanel", "ETHアドレス", "準備中です。", () => p.ethregisterpanel.SetActive(false));
-        p.ethhavingpanel = Ui.Notice(modal, "EthHavingPanel", "ETHアドレス", "準備中です。", () => p.ethhavingpanel.SetActive(false));
-    }
+    public static void Build(Position p, Element modal) => PayoutScreens.BuildPanels(p, modal, modal.Host!.Context.Store);
 }

@@ -51,6 +51,7 @@ async function api(path, method = 'GET', body) {
   try { json = text ? JSON.parse(text) : null; } catch { json = null; }
   if (!r.ok) {
     if (r.status === 403 || r.status === 503) { if (path !== '/payouts?pageSize=1') logout(json && json.detail); }
+    if (r.status === 429) throw new ApiError(429, 'TooManyRequests', '操作が多すぎます。少し待ってからもう一度お試し下さい。');
     throw new ApiError(r.status, json && json.error, json && json.detail);
   }
   return json;
@@ -305,9 +306,10 @@ async function grant(ev) {
 }
 
 async function unlinkPhone() {
-  if (!currentAccount || !confirm('このアカウントの電話番号の連携を解除します。よろしいですか？')) return;
-  const path = (rules.phoneUnlink || '/phone/{playerId}/unlink').replace('{playerId}', encodeURIComponent(currentAccount.playerId));
-  if (await attempt(() => api(path, 'POST', {}), '電話番号の連携を解除しました。')) loadAccount();
+  if (!currentAccount || !currentAccount.phoneNumber) return;
+  if (!confirm(`${currentAccount.phoneNumber} の連携を解除します。このプレイヤーは払い出しの前に電話番号を認証し直すことになります。よろしいですか？`)) return;
+  const r = await attempt(() => api(`/phone/${encodeURIComponent(currentAccount.playerId)}/unlink`, 'POST'));
+  if (r) { toast(`${r.phoneNumber || '電話番号'} の連携を解除しました。`); loadAccount(); }
 }
 
 // ---- charts ------------------------------------------------------------------------------
@@ -425,6 +427,44 @@ function wireKv(kind, form, reload) {
   });
 }
 
+// ---- microblog posts and the retention sweep ------------------------------------------------
+
+const thumbs = [];
+async function loadMicroblog() {
+  const rows = await attempt(() => api('/microblog/posts?limit=100'));
+  if (!rows) return;
+  for (const u of thumbs.splice(0)) URL.revokeObjectURL(u);
+  const list = Array.isArray(rows) ? rows : (rows.items || rows.posts || []);
+  fill($('#microblog-table tbody'), list.map(m => {
+    const images = el('div', { class: 'thumbs' });
+    for (const id of m.mediaIds || []) loadThumb(id, images);
+    return el('tr', {}, el('td', {}, fmtTime(m.createdAt)), el('td', {}, m.screenName || ''),
+      el('td', { class: 'pre' }, m.text || ''), el('td', {}, images));
+  }), 4, '投稿はまだありません。');
+}
+
+async function loadThumb(id, into) {
+  try {
+    const r = await fetch(`${API}/microblog/media/${encodeURIComponent(id)}`, { headers: { 'X-Operator-Key': sessionStorage.getItem(KEY_STORE) || '' } });
+    if (!r.ok) return;
+    const url = URL.createObjectURL(await r.blob());
+    thumbs.push(url);
+    into.append(el('img', { src: url, alt: '添付画像 ' + id, class: 'thumb' }));
+  } catch { /* a missing picture leaves its cell empty */ }
+}
+
+async function expireMicroblog() {
+  if (!confirm('投稿サービスへのログインをすべて失効させます。よろしいですか？')) return;
+  const r = await attempt(() => api('/microblog/tokens/expire', 'POST'));
+  if (r) toast(`${r.expired ?? 0} 件のログインを失効させました。`);
+}
+
+async function sweepRetention() {
+  if (!confirm('保存期間を過ぎた記録を今すぐ削除します。よろしいですか？')) return;
+  const r = await attempt(() => api('/retention/sweep', 'POST'));
+  if (r) toast('削除した行: ' + Object.entries(r).map(([k, v]) => `${k} ${v}`).join('、'));
+}
+
 // ---- SMS, chat reports, audit -------------------------------------------------------------
 
 async function loadSms() {
@@ -506,6 +546,10 @@ document.addEventListener('DOMContentLoaded', () => {
   $('#sms-refresh').addEventListener('click', loadSms);
   loaders.chat = loadChat;
   $('#chat-refresh').addEventListener('click', loadChat);
+  loaders.microblog = loadMicroblog;
+  $('#microblog-refresh').addEventListener('click', loadMicroblog);
+  $('#microblog-expire').addEventListener('click', expireMicroblog);
+  $('#retention-sweep').addEventListener('click', sweepRetention);
   loaders.audit = loadAudit;
   $('#audit-refresh').addEventListener('click', loadAudit);
   $('#audit-prev').addEventListener('click', () => { auditState.page--; loadAudit(); });

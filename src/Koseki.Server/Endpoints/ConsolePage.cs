@@ -30,7 +30,7 @@ public static class ConsolePage
     private static IResult Serve(HttpContext http, (byte[] Bytes, string Type) f)
     {
         var h = http.Response.Headers;
-        h.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self' data:; font-src 'self'; frame-ancestors 'none'; form-action 'none'";
+        h.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self' data: blob:; font-src 'self'; frame-ancestors 'none'; form-action 'none'";
         h.XContentTypeOptions = "nosniff";
         h["Referrer-Policy"] = "no-referrer";
         h.CacheControl = f.Type.StartsWith("font/", StringComparison.Ordinal) ? "public, max-age=86400" : "no-cache";

@@ -27,6 +27,15 @@ public static class CreditRules
         return Math.Max(1, (long)(sum * 1.1)); // the POWER bonus, truncated as the game does
     }
 
+    /// <summary>The allowance as the store's one-statement change takes it (the same rule as <see cref="SpendAllowance"/>).</summary>
+    public static PtAllowance Allowance(ServerOptions o) =>
+        new([(ShopItems.MineLevel, 1), .. BuffFactors.Select(b => (ShopItems.BuffPrefix + b.Name, b.Factor))],
+            o.MaxDigsPerSecond, (long)(o.CreditBankHours * 3_600_000));
+
+    /// <summary>The daily ticket limit as the store's one-statement change takes it (the same rule as <see cref="CheckDailyTickets"/>).</summary>
+    public static TicketLimit Tickets(ServerOptions o) =>
+        new(TimeZoneInfo.TryFindSystemTimeZoneById(o.RewardTimeZone, out var found) && found.HasIanaId ? found.Id : "Asia/Tokyo", Limits.TrancePerDay);
+
     /// <summary>Takes <paramref name="amount"/> from the account's allowance; returns the new anchor or refuses.</summary>
     public static async Task<long> SpendAllowance(IChangeContext ctx, long anchor, int amount, ServerOptions o)
     {

@@ -41,15 +41,18 @@ public static class CurrencyEndpoints
             throw new BadInput("A trance ticket reward adds exactly 1 TR.");
 
         var o = r.Options;
-        var (json, replayed) = await r.Store.ApplyChangeAsync(account, rid, Fingerprint.Change(add, code, req.Amount), async ctx =>
+        var reason = code == Currencies.Trance && add ? "reward" : add ? "credit" : "spend";
+        var delta = add ? req.Amount : -(long)req.Amount;
+        var change = new CurrencyChange(account, rid, Fingerprint.Change(add, code, req.Amount), code, delta, reason,
+            add && code is Currencies.Pt or Currencies.Pz ? CreditRules.Allowance(o) : null,
+            add && code == Currencies.Trance ? CreditRules.Tickets(o) : null);
+        var (json, replayed) = await r.Store.ApplyCurrencyChangeAsync(change, async ctx =>
         {
             var anchor = await ctx.LockAccountAsync();
             if (add && code is Currencies.Pt or Currencies.Pz)
                 await ctx.SetCreditAnchorAsync(await CreditRules.SpendAllowance(ctx, anchor, req.Amount, o));
             if (add && code == Currencies.Trance)
                 await CreditRules.CheckDailyTickets(ctx, o);
-            var reason = code == Currencies.Trance && add ? "reward" : add ? "credit" : "spend";
-            var delta = add ? req.Amount : -(long)req.Amount;
             var balance = req.Amount == 0 ? (int)await ctx.GetBalanceAsync(code) : await ctx.ApplyAsync(new LedgerChange(code, delta, reason));
             return Http.Json(new ModifyCurrencyResponse(code, balance, (int)delta, false));
         }, r.Now);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Koseki.Contracts;
 using Koseki.Server.Security;
@@ -106,8 +107,21 @@ public static class PayoutEndpoints
             var zone = TimeZoneInfo.TryFindSystemTimeZoneById(o.Value.RewardTimeZone, out var z) ? z : TimeZoneInfo.Utc;
             var now = t.GetUtcNow();
             var todayStart = new DateTimeOffset(TimeZoneInfo.ConvertTime(now, zone).Date, zone.GetUtcOffset(now));
-            return TypedResults.Ok(await s.GetChartsAsync(todayStart.AddDays(1 - span).ToUnixTimeMilliseconds(), zone));
+            var from = todayStart.AddDays(1 - span);
+            var c = await s.GetChartsAsync(from.ToUnixTimeMilliseconds(), zone);
+            // Every day and week of the period, so a quiet day shows as a gap rather than vanishing.
+            var dayBuckets = Enumerable.Range(0, span).Select(i => from.AddDays(i).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).ToList();
+            var monday = from.AddDays(-(((int)from.DayOfWeek + 6) % 7));
+            var weeks = Enumerable.Range(0, (int)((todayStart - monday).TotalDays / 7) + 1)
+                .Select(i => monday.AddDays(7 * i).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).ToList();
+            return TypedResults.Ok(c with { PtPerDay = Fill(c.PtPerDay, dayBuckets), ActivePerDay = Fill(c.ActivePerDay, dayBuckets), PayoutsPerWeek = Fill(c.PayoutsPerWeek, weeks) });
         }).RequireOperatorKey();
+    }
+
+    private static List<DayPoint> Fill(List<DayPoint> points, List<string> buckets)
+    {
+        var byDay = points.GroupBy(p => p.Day).ToDictionary(g => g.Key, g => g.Sum(p => p.Value));
+        return buckets.Select(d => new DayPoint(d, byDay.GetValueOrDefault(d))).ToList();
     }
 
     private static string? Blank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

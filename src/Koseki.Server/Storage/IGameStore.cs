@@ -14,6 +14,19 @@ public sealed record LedgerCheck(string Currency, long Balance, long LedgerSum);
 /// <summary>A balance change as the ledger records it (positive credits, negative debits).</summary>
 public sealed record LedgerChange(string Currency, long Delta, string Reason);
 
+/// <summary>
+/// A plain change of one balance with the rules a client's own credit meets: the pt allowance
+/// (when <see cref="Allowance"/> is set) and the daily ticket limit (when <see cref="Tickets"/> is).
+/// </summary>
+public sealed record CurrencyChange(string AccountId, string RequestId, string Fingerprint, string Currency, long Delta, string Reason,
+    PtAllowance? Allowance = null, TicketLimit? Tickets = null);
+
+/// <summary>pt per dig = 1 + Σ factor × (level − 1) over <see cref="Levels"/> (a missing or odd level counts as 1), with the 10 % bonus.</summary>
+public sealed record PtAllowance(IReadOnlyList<(string Key, int Factor)> Levels, double DigsPerSecond, long BankMs);
+
+/// <summary>At most <see cref="PerDay"/> changes of this reason a day, the day in <see cref="TimeZone"/>.</summary>
+public sealed record TicketLimit(string TimeZone, int PerDay);
+
 /// <summary>Outcome of a verification attempt.</summary>
 public enum CodeCheck { Ok, Wrong, Locked, Expired, Unknown }
 
@@ -52,6 +65,11 @@ public partial interface IGameStore
     /// </summary>
     Task<(string ResultJson, bool Replayed)> ApplyChangeAsync(string accountId, string requestId, string fingerprint,
         Func<IChangeContext, Task<string>> body, long now);
+    /// <summary>
+    /// <see cref="ApplyChangeAsync"/> for a plain balance change. <paramref name="body"/> is its portable
+    /// form; a store that can run <paramref name="change"/> as one statement (PostgreSQL) does so instead.
+    /// </summary>
+    Task<(string ResultJson, bool Replayed)> ApplyCurrencyChangeAsync(CurrencyChange change, Func<IChangeContext, Task<string>> body, long now);
     Task<(string ResultJson, string Fingerprint)?> FindRequestAsync(string accountId, string requestId);
 
     Task<Dictionary<string, int>> GetBalancesAsync(string accountId);

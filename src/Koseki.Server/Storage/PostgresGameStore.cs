@@ -4,7 +4,7 @@ using Npgsql;
 namespace Koseki.Server.Storage;
 
 /// <summary>Production storage: any number of server nodes over one PostgreSQL database.</summary>
-public sealed class PostgresGameStore : SqlGameStore
+public sealed partial class PostgresGameStore : SqlGameStore
 {
     private readonly NpgsqlDataSource _source;
     private readonly int _writers;

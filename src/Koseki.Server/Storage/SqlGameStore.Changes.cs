@@ -16,6 +16,9 @@ public abstract partial class SqlGameStore
         Func<IChangeContext, Task<string>> body, long now) =>
         ApplyOnceAsync(accountId, requestId, fingerprint, (ctx, _, _) => body(ctx), now);
 
+    public virtual Task<(string ResultJson, bool Replayed)> ApplyCurrencyChangeAsync(CurrencyChange change, Func<IChangeContext, Task<string>> body,
+        long now) => ApplyChangeAsync(change.AccountId, change.RequestId, change.Fingerprint, body, now);
+
     /// <summary>
     /// The one path of every change that replays by request id: queued on the account's writer,
     /// run in a group commit after the account lock and the replay lookup, answered after the commit.

@@ -38,8 +38,16 @@ public abstract partial class SqlGameStore : IAsyncDisposable
         : Time.GetUtcNow().ToUnixTimeMilliseconds() - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>One queued write. <see cref="Run"/> gets the connection, the transaction and the batch's time.</summary>
-    private sealed class Work(string? key, long now, Func<DbConnection, DbTransaction, long, Task<object?>> run)
+    /// <summary>
+    /// A write that is one statement and refuses by its result, never by an error: a run of them is
+    /// sent in one round trip, without savepoints. <see cref="Map"/> reads its row (an exception is its refusal).
+    /// The statement gets the clock offset as its last parameter, @clock_offset.
+    /// </summary>
+    private protected sealed record Statement(string Sql, (string Name, object? Value)[] Parameters, Func<DbDataReader, object?> Map);
+
+    private sealed class Work(string? key, long now, Func<DbConnection, DbTransaction, long, Task<object?>> run, Statement? statement = null)
     {
+        public Statement? Statement { get; } = statement;
         public string? Key { get; } = key;
         public long Now { get; } = now;
         public Func<DbConnection, DbTransaction, long, Task<object?>> Run { get; } = run;
@@ -87,6 +95,21 @@ public abstract partial class SqlGameStore : IAsyncDisposable
             throw new ObjectDisposedException(GetType().Name);
         }
         return (T)(await work.Done.Task)!;
+    }
+
+    /// <summary>Queues a one-statement write (where the database pipelines them); completes after the commit.</summary>
+    private protected async Task<object?> EnqueueStatement(string key, Statement statement)
+    {
+        var lanes = Lanes;
+        if (lanes.Length == 0) throw new ObjectDisposedException(GetType().Name);
+        var work = new Work(key, 0, (_, _, _) => throw new InvalidOperationException("A statement runs in a batch."), statement);
+        Interlocked.Increment(ref _queued);
+        if (!lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(key) % lanes.Length)].Queue.Writer.TryWrite(work))
+        {
+            Interlocked.Decrement(ref _queued);
+            throw new ObjectDisposedException(GetType().Name);
+        }
+        return await work.Done.Task;
     }
 
     private async Task RunLaneAsync(Lane lane)
@@ -155,13 +178,24 @@ public abstract partial class SqlGameStore : IAsyncDisposable
     private async Task RunBatchAsync(DbConnection c, List<Work> batch)
     {
         await using var tx = await c.BeginTransactionAsync();
-        var dbNow = await DatabaseNowAsync(c, tx);
-        var offset = dbNow is null ? 0 : ClockOffsetMs;
+        long? dbNow = null;
+        var offset = ClockOffsetMs;
         // Alone in its transaction a unit needs no savepoint: its failure rolls the whole back.
         var alone = batch.Count == 1;
-        foreach (var w in batch)
+        for (var i = 0; i < batch.Count;)
         {
-            var now = dbNow is { } t ? t + offset : w.Now;
+            if (batch[i].Statement is not null)
+            {
+                var end = i;
+                while (end < batch.Count && batch[end].Statement is not null) end++;
+                await RunStatementsAsync(c, tx, batch, i, end, offset);
+                i = end;
+                continue;
+            }
+            var w = batch[i++];
+            // Read once per batch, and only when a unit needs it (statements read the clock themselves).
+            dbNow ??= await DatabaseNowAsync(c, tx) ?? long.MinValue;
+            var now = dbNow != long.MinValue ? dbNow.Value + offset : w.Now;
             for (var attempt = 1; ; attempt++)
             {
                 if (!alone) await Exec(c, tx, "SAVEPOINT unit");
@@ -182,6 +216,50 @@ public abstract partial class SqlGameStore : IAsyncDisposable
             }
         }
         await tx.CommitAsync();
+    }
+
+    /// <summary>Sends batch[from..to) in one round trip (one statement each, where the driver batches; else one by one).</summary>
+    private static async Task RunStatementsAsync(DbConnection c, DbTransaction tx, List<Work> batch, int from, int to, long offset)
+    {
+        if (!c.CanCreateBatch)
+        {
+            for (var i = from; i < to; i++)
+            {
+                var s = batch[i].Statement!;
+                var rows = await Query(c, tx, s.Sql, s.Map, [.. s.Parameters, ("clock_offset", offset)]);
+                Settle(batch[i], rows[0]);
+            }
+            return;
+        }
+        await using var b = c.CreateBatch();
+        b.Transaction = tx;
+        for (var i = from; i < to; i++)
+        {
+            var s = batch[i].Statement!;
+            var cmd = b.CreateBatchCommand();
+            cmd.CommandText = s.Sql;
+            foreach (var (n, v) in s.Parameters.Append(("clock_offset", offset)))
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = n;
+                p.Value = v ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            b.BatchCommands.Add(cmd);
+        }
+        await using var r = await b.ExecuteReaderAsync();
+        for (var i = from; i < to; i++)
+        {
+            if (i > from) await r.NextResultAsync();
+            if (!await r.ReadAsync()) throw new InvalidOperationException("A write statement returned no row.");
+            Settle(batch[i], batch[i].Statement!.Map(r));
+        }
+    }
+
+    private static void Settle(Work w, object? result)
+    {
+        if (result is Exception e) w.Error = e;
+        else w.Result = result;
     }
 
     public virtual async ValueTask DisposeAsync()

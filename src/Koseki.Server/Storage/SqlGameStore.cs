@@ -19,6 +19,9 @@ public abstract partial class SqlGameStore : IGameStore
     protected abstract bool IsUniqueViolation(Exception e);
     /// <summary>Taken around write transactions (SQLite has one writer; PostgreSQL needs nothing).</summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>Brings the dialect's own objects (functions) up to this server's version, under the schema lock.</summary>
+    protected virtual Task AfterMigrateAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
+
     /// <summary>Serialises schema changes between nodes starting at once.</summary>
     protected abstract Task LockSchemaAsync(DbConnection c, DbTransaction tx);
 
@@ -46,6 +49,7 @@ public abstract partial class SqlGameStore : IGameStore
             await Exec(c, tx, "DELETE FROM koseki_schema");
             await Exec(c, tx, "INSERT INTO koseki_schema (version) VALUES (@v)", ("v", (long)(v + 1)));
         }
+        await AfterMigrateAsync(c, tx);
         await tx.CommitAsync(ct);
     }
 

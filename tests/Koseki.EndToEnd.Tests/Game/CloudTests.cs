@@ -37,12 +37,13 @@ public sealed class CloudTests
         var tap = new FunctionTap();
         using var p = RankingTests.OnGameScreen(server, through: tap);
         var failed = false;
-        p.Controller.payoutRequests.AddEthRequest(new EthRequest("ほり", 0.0125f, "someone", "2026/12/23 10:00:00", true, "0xabc"), null, _ => failed = true);
+        p.Controller.payoutRequests.AddEthRequest(new EthRequest("ほり", 0.0125f, "someone", "2026/12/23 10:00:00", true, "0xabc") { Eh = 12, RequestId = "eth-1" },
+            null, _ => failed = true);
         p.Until(() => failed);   // no verified phone: the server refuses it
 
         var (path, body) = Assert.Single(tap.Calls, c => c.Path.EndsWith("/addEthRequest", StringComparison.Ordinal));
         Assert.Equal(Routes.Function("us-central1", "addEthRequest"), path);
-        Assert.Equal("{\"name\":\"ほり\",\"eth\":0.0125,\"uid\":\"someone\",\"date\":\"2026/12/23 10:00:00\",\"address\":\"0xabc\",\"flg\":false}",
+        Assert.Equal("{\"name\":\"ほり\",\"eth\":0.0125,\"uid\":\"someone\",\"date\":\"2026/12/23 10:00:00\",\"address\":\"0xabc\",\"flg\":false,\"eh\":12,\"requestId\":\"eth-1\"}",
             System.Text.RegularExpressions.Regex.Unescape(body));
         Assert.True(p.Logged("addEthRequest"));
     }

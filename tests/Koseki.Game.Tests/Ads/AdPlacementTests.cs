@@ -19,7 +19,7 @@ public sealed class AdPlacementTests
     private static bool AdShown(GameFixture f) => f.Host.IsVisible("HouseAd");
 
     [Fact]
-    public void The_banner_shows_a_house_creative_and_hides_during_trance()
+    public void The_banner_shows_a_house_creative_and_steps_aside_for_trance_and_the_bonus()
     {
         using var f = Fixture();
         f.Host.Step();
@@ -28,6 +28,15 @@ public sealed class AdPlacementTests
         GlobalValue.gameSpeedMode = GameSpeedMode.FAST;
         f.Host.Step();
         Assert.False(f.Host.IsVisible("HouseAdBanner"));
+        GlobalValue.gameSpeedMode = GameSpeedMode.NORMAL;
+        f.Host.Step();
+        Assert.True(f.Host.IsVisible("HouseAdBanner"));
+        // The running bonus takes the banner's strip.
+        GlobalValue.BonusMode = BonusMode.POWER;
+        GlobalValue.SetBonusStarttime();
+        f.Host.Step();
+        Assert.False(f.Host.IsVisible("HouseAdBanner"));
+        Assert.True(f.Host.IsVisible("RewardBonusPanel"));
     }
 
     [Fact]

@@ -80,17 +80,27 @@ public class BotDetectionTests
     }
 
     [Fact]
-    public void A_second_detection_in_the_same_run_shows_the_same_question()
+    public void A_second_detection_in_the_same_run_asks_a_new_question_with_the_answer_cleared()
     {
         using var f = Fixture();
         f.Random.Push(1, 2, 0, 5, 6);
         Run(f, 1300, 1);
         f.Tap(0);
-        f.Controller.OnVerifyBot();
+        var field = f.Host.Get("BotPanel/Plate/Answer").GetComponent<Platform.UI.InputField>()!;
+        var confirm = f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.UI.Button>()!;
+        field.text = "11";
+        f.Host.Step();
+        Assert.True(f.Host.Click("BotPanel/Plate/Confirm"));
+
+        f.Random.Push(8, 9, 0);  // the new question, then the dug point's next kind
         Run(f, 1300, 1);
         f.Tap(1);
         Assert.Equal(2, GlobalValue.BOT_DETECT);
-        Assert.Contains("5 + 6 = ?", f.Host.RenderedTexts());
+        Assert.True(f.Host.IsVisible("BotPanel"));
+        Assert.Contains("8 + 9 = ?", f.Host.RenderedTexts());
+        Assert.Equal("", field.text);
+        Assert.False(confirm.interactable);
+        Assert.DoesNotContain("11", f.Host.RenderedTexts());
     }
 
     [Fact]

@@ -61,6 +61,11 @@ public class DeadLetterTests
             Assert.Equal((first.RequestId, 101, code), (letter.Credit.RequestId, letter.Credit.Amount, letter.Error));
             Assert.Contains("kept as a dead letter", f.Controller.logText);
             Assert.StartsWith($"dead letters: 1 (101 pt) {code}", f.Controller.DeadLetterLine());
+            // The debug overlay shows it on top of the log.
+            f.Controller.debugOverlay.SetActive(true);
+            f.Controller.DebugLog("overlay");
+            f.Host.Step();
+            Assert.StartsWith($"dead letters: 1 (101 pt) {code}", f.Controller.debugText.text);
         }
         else
         {

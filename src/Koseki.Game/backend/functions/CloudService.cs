@@ -42,18 +42,12 @@ public sealed class CloudService
         Call(FunctionNames.AddEntry, "addEntry", Payload(new AddEntryPayload(entry.Name, entry.Score, entry.Uid)));
 
     public Task<JsonNode?> AddEthReqAsync(EthRequest ethreq) =>
-        Call(FunctionNames.AddEthRequest, "addEthRequest", new JsonObject
-        {
-            ["name"] = ethreq.Name, ["eth"] = ethreq.Eth, ["uid"] = ethreq.Uid, ["date"] = ethreq.Date,
-            ["address"] = ethreq.Address, ["flg"] = false,
-        });
+        Call(FunctionNames.AddEthRequest, "addEthRequest", Payload(new EthRequestPayload(ethreq.Name, ethreq.Eth, ethreq.Uid,
+            ethreq.Date, ethreq.Address, false, ethreq.Eh, ethreq.RequestId)));
 
     public Task<JsonNode?> AddItemReqAsync(ItemRequest ethreq) =>
-        Call(FunctionNames.AddItemRequest, "addItemRequest", new JsonObject
-        {
-            ["name"] = ethreq.Name, ["count"] = ethreq.Count, ["uid"] = ethreq.Uid, ["date"] = ethreq.Date,
-            ["address"] = ethreq.Address, ["flg"] = false, ["kind"] = ethreq.Kind,
-        });
+        Call(FunctionNames.AddItemRequest, "addItemRequest", Payload(new ItemRequestPayload(ethreq.Name, ethreq.Count, ethreq.Uid,
+            ethreq.Date, ethreq.Address, false, ethreq.Kind)));
 
     public async Task<IEnumerable<RankingEntry>> GetTopEntriesAsync(int count)
     {

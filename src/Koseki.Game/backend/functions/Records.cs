@@ -35,6 +35,10 @@ public sealed class EthRequest
     public string Date { get; set; } = "";
     public string Address { get; set; } = "";
     public bool Flg { get; set; }
+    /// <summary>The amount in whole EH: what the server takes (a float ETH figure cannot hold 0.01).</summary>
+    public int Eh { get; set; }
+    /// <summary>Made by the game and kept until answered, so a resend is filed once.</summary>
+    public string RequestId { get; set; } = "";
 
     public EthRequest() { }
     public EthRequest(string name, float eth, string uid, string date, bool flg, string address)

@@ -30,7 +30,7 @@ internal sealed class TextLayout
             if (run.LineBreak) { line = NewLine(layout, line, fontSize, m); continue; }
             float size = run.Size ?? fontSize;
             if (wrapWidth is not { } limit) { AddRun(line, run.Text, size, run.Color, m); continue; }
-            // greedy wrap: prefer the last space, else break between characters
+            // greedy wrap: prefer the last space, then the last phrase boundary, else break between characters
             int start = 0;
             while (start < run.Text.Length)
             {
@@ -44,6 +44,7 @@ internal sealed class TextLayout
                     end++;
                 }
                 if (end < run.Text.Length && lastSpace > start) end = lastSpace + 1;
+                else if (end < run.Text.Length && PhraseBreak(run.Text, start, end) is { } phrase) end = phrase;
                 else if (end < run.Text.Length) end = KeepPunctuationTogether(run.Text, start, end);
                 if (end > start) AddRun(line, run.Text[start..end], size, run.Color, m);
                 start = end;
@@ -59,6 +60,30 @@ internal sealed class TextLayout
     // and never ends with an opening bracket; carry the character before the break along.
     private const string NoLineStart = "、。，．・：；？！ー）」』】〉》〕］｝ゃゅょっぁぃぅぇぉャュョッァィゥェォ,.!?)]}%";
     private const string NoLineEnd = "（「『【〈《〔［｛([{";
+
+    private const string Closing = "、。，．！？」』）】〉》〕］｝";
+
+    /// <summary>
+    /// The last place before <paramref name="end"/> where a Japanese phrase ends: after closing
+    /// punctuation, or where kana give way to a kanji, katakana, Latin or an opening bracket
+    /// ("ここで|買えます", not "買え|ます"). Null when none keeps at least half the line.
+    /// </summary>
+    private static int? PhraseBreak(string text, int start, int end)
+    {
+        for (int p = end; p - start >= (end - start + 1) / 2 && p > start; p--)
+        {
+            char prev = text[p - 1], next = text[p];
+            if (NoLineStart.Contains(next) || NoLineEnd.Contains(prev)) continue;
+            bool afterClosing = Closing.Contains(prev) || prev == '\u3000';
+            bool kanaToWord = IsHiragana(prev) && (IsKanji(next) || IsKatakana(next) || char.IsAsciiLetterOrDigit(next) || NoLineEnd.Contains(next));
+            if (afterClosing || kanaToWord) return p;
+        }
+        return null;
+    }
+
+    private static bool IsHiragana(char c) => c is >= '\u3041' and <= '\u309F';
+    private static bool IsKatakana(char c) => c is >= '\u30A0' and <= '\u30FF' && c != 'ー';
+    private static bool IsKanji(char c) => c is >= '\u4E00' and <= '\u9FFF' or >= '\u3400' and <= '\u4DBF';
 
     private static int KeepPunctuationTogether(string text, int start, int end)
     {

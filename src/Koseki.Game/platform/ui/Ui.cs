@@ -15,6 +15,8 @@ public static class Ui
     // Light enough to read on the dark panel (at least 4.5:1).
     public static readonly Rgba ErrorRed = new(1f, 0.56f, 0.52f);
     public static readonly Rgba TrancePink = new(1f, 0.5f, 0.85f);
+    /// <summary>Two buttons side by side at a panel's foot: clear of its frame and its rounded corners.</summary>
+    public const float PairX = 145, PairY = 115, PairWidth = 260;
 
     public static Element At(Element parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         parent.Child(name).Place(anchor, position, size);
@@ -59,7 +61,8 @@ public static class Ui
         plate.RaycastTarget = true;
         plate.AddComponent(new Image(Rgba.White, "ui/panel"));
         if (title.Length > 0)
-            Text(plate, "Title", title, 48, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(plateSize.X - 80, 80), Gold);
+            // The plate's frame grows with its height (its sprite is stretched): the title keeps below it.
+            Text(plate, "Title", title, 48, new Vector2(0.5f, 1f), new Vector2(0, -(plateSize.Y * 8 / 192 + 48)), new Vector2(plateSize.X - 80, 80), Gold);
         root.SetActive(false);
         return (root, plate);
     }
