@@ -139,11 +139,15 @@ public sealed partial class MicroblogKit : IDisposable
             Volatile.Write(ref _loginRunning, 0);
             if (session is not null)
             {
-                _session = session;
-                _loaded = true;
-                SessionFile.Write(SessionPath, session, _host.Log);
-                _host.Log.Info($"microblog: signed in as {session.ScreenName}");
-                OnMain(() => success(session));
+                // The session is the main thread's state: kept and stored there, like every other answer.
+                OnMain(() =>
+                {
+                    _session = session;
+                    _loaded = true;
+                    SessionFile.Write(SessionPath, session, _host.Log);
+                    _host.Log.Info($"microblog: signed in as {session.ScreenName}");
+                    success(session);
+                });
             }
             else
             {
@@ -163,7 +167,10 @@ public sealed partial class MicroblogKit : IDisposable
             || temp.GetValueOrDefault("oauth_callback_confirmed") != "true")
             return (null, "request token answer unreadable");
         var page = new Uri((await Settings.ApiBaseAsync().ConfigureAwait(false))!, Microblog.Authorize + "?oauth_token=" + OAuth1.Encode(token)).AbsoluteUri;
-        OnMain(() => { if (!_host.Device.OpenUrl(page)) _host.Log.Warn("microblog: the browser did not open; open the sign-in page by hand"); });
+        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        OnMain(() => opened.TrySetResult(_host.Device.OpenUrl(page)));
+        // Without a browser nobody can approve: fail now rather than after the whole wait.
+        if (!await opened.Task.WaitAsync(LoginTimeout).ConfigureAwait(false)) return (null, "the browser did not open the sign-in page");
 
         string? verifier;
         using var timeout = new CancellationTokenSource(LoginTimeout);

@@ -172,6 +172,13 @@ public sealed class MicroblogTests : IAsyncLifetime
         Assert.Equal("pin_user", kit.Session!.ScreenName);
 
         kit.Logout();
+        _host.Device.OpenUrlSucceeds = false;
+        var noBrowser = new Result();
+        TwitterManager.TweetSet(noBrowser.Callbacks, "ブラウザなし", Image(), kit);
+        Until(() => noBrowser.Ok is not null);
+        Assert.False(noBrowser.Ok);
+        _host.Device.OpenUrlSucceeds = true;
+
         kit.PinPrompt = answer => answer(null);
         var declined = new Result();
         TwitterManager.TweetSet(declined.Callbacks, "キャンセル", Image(), kit);
