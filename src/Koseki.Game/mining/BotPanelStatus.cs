@@ -35,7 +35,7 @@ public sealed class BotPanelStatus : Component
     {
         if (!_shown) { _shown = true; return; }
         ethereumText.text = "";
-        myButton.interactable = false;
+        myButton.Interactable = false;
         createQuiz();
     }
 

@@ -99,7 +99,7 @@ public class BotDetectionTests
         Assert.True(f.Host.IsVisible("BotPanel"));
         Assert.Contains("8 + 9 = ?", f.Host.RenderedTexts());
         Assert.Equal("", field.text);
-        Assert.False(confirm.interactable);
+        Assert.False(confirm.Interactable);
         Assert.DoesNotContain("11", f.Host.RenderedTexts());
     }
 
