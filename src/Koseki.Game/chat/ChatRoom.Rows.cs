@@ -10,7 +10,7 @@ public sealed partial class ChatRoom
 {
     public const float RowWidth = 760, TextWidth = 700, Gap = 14;
     public const float NameSize = 28, TextSize = 32;
-    private static readonly Rgba Mine = new(0.85f, 0.95f, 1f, 0.96f), Theirs = new(1f, 0.97f, 0.9f, 0.96f);
+    private static readonly Rgba Mine = new(0.83f, 0.93f, 0.98f, 0.97f), Theirs = new(0.98f, 0.95f, 0.88f, 0.97f);
     private static readonly Rgba NameColor = new(0.55f, 0.32f, 0.08f), TimeColor = new(0.45f, 0.42f, 0.38f), TextColor = new(0.14f, 0.1f, 0.06f);
 
     // Rows are kept per message and only moved: a row under the pointer survives a poll.
@@ -50,7 +50,7 @@ public sealed partial class ChatRoom
         bool own = m.PlayerId == PlayerId;
         var row = content.Child("Msg" + m.Id.ToString(CultureInfo.InvariantCulture));
         row.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(RowWidth, 100));
-        row.AddComponent(new Image(own ? Mine : Theirs, "ui/panel") { });
+        row.AddComponent(new Image(own ? Mine : Theirs) { CornerRadius = 26 });
 
         var text = row.Child("Text");
         text.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(TextWidth, 40));

@@ -139,7 +139,7 @@ public sealed partial class ChatRoom : Component
             sendButton.Interactable = true;
             if (Element.Destroyed) return;
             statusText.text = "";
-            if (input.text == text) input.text = "";
+            if (input.text == text) { input.text = ""; ShowCount(); }
             _messages[r.Message.Id] = r.Message;
             _stickToEnd = true;
             _dirty = true;

@@ -34,7 +34,7 @@ public static class ChatScene
         var content = view.Child("Content");
         content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 0);
-        room.scroll = view.AddComponent(new ScrollView { Content = content });
+        room.scroll = view.AddComponent(new ScrollView { content = content });
         room.content = content;
         room.rowTemplate = content;
 
@@ -45,9 +45,17 @@ public static class ChatScene
         var fieldEl = Ui.At(bar, "Input", new Vector2(0, 0.5f), new Vector2(24 + 280, -10), new Vector2(560, 110));
         fieldEl.RaycastTarget = true;
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.96f)));
+        // The field's own label stays invisible; a second one shows the end of a long text.
         var fieldLabel = fieldEl.Child("Text").Place(Center, Vector2.Zero, new Vector2(520, 96))
-            .AddComponent(new Label("", 32, TextAnchor.MiddleLeft) { Wrap = false });
-        room.input = fieldEl.AddComponent(new InputField { TextComponent = fieldLabel, Placeholder = "メッセージを入力", CharacterLimit = ChatRules.MaxLength * 2 });
+            .AddComponent(new Label("", 32, TextAnchor.MiddleLeft));
+        var shown = fieldEl.Child("Shown").Place(Center, Vector2.Zero, new Vector2(520, 96))
+            .AddComponent(new Label("", 32, TextAnchor.MiddleLeft));
+        room.input = fieldEl.AddComponent(new InputField
+        {
+            textComponent = fieldLabel, placeholder = "メッセージを入力", characterLimit = ChatRules.MaxLength * 2,
+            TextColor = new Rgba(0, 0, 0, 0), PlaceholderColor = new Rgba(0, 0, 0, 0),
+        });
+        fieldEl.AddComponent(new FieldTail { field = room.input, view = shown });
         room.countText = Ui.Text(bar, "Count", "", 24, new Vector2(0, 0.5f), new Vector2(24 + 500, -95), new Vector2(120, 36), Ui.Paper, TextAnchor.MiddleRight);
         room.sendButton = Ui.TextButton(bar, "Send", "送信", new Vector2(1, 0.5f), new Vector2(-24 - 100, -10), new Vector2(200, 110), room.onSend, 40);
 

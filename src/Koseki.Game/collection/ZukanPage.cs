@@ -17,6 +17,7 @@ public static class ZukanPage
     public static Element Build(Position p, Element ui)
     {
         var page = Ui.Page(ui, Name, "", "");
+        Shop.ShopPage.Opaque(page);
         Ui.Text(page, "ZukanTitle", "図鑑", 50, new Vector2(0, 1), new Vector2(130, -62), new Vector2(220, 70), Ui.Gold);
         var button = Ui.TextButton(page, "ZukanReceive", "受け取り申請", new Vector2(1, 1), new Vector2(-150, -62), new Vector2(250, 76), p.OnZukan, 30);
         button.Element.Find("Text")!.GetComponent<Label>()!.FontSize = 30;

@@ -32,20 +32,54 @@ public sealed partial class Position
         GlobalValue.ADD_TEMP_CURRENCY = 0;
         Prefs.Save();
         DebugLog("仮想通貨の追加開始");
+        StampDirectCredits();
         _score.Outbox.Resend();
     }
 
     public void AddUserVirtualCurrency(int pt)
     {
         DebugLog("仮想通貨の追加開始");
+        StampDirectCredits();
         _score.Outbox.Resend();
         if (pt == 0)
         {
             // Nothing to lose: asked for all the same, without a record.
-            Backend.AddUserVirtualCurrency(Guid.NewGuid().ToString("D"), "PT", 0, OnSuccessAdd, OnErrorAdd);
+            var sentAt = _balanceEpoch;
+            Backend.AddUserVirtualCurrency(Guid.NewGuid().ToString("D"), "PT", 0, r => OnSuccessAdd(r, sentAt), OnErrorAdd);
             return;
         }
         _score.Outbox.Send("PT", pt, PtOutbox.Origin.Direct);
+    }
+
+    // How many times a sale's answer has set the balance. A credit's answer that was sent before the
+    // last of them is older than what is shown, so it does not replace it.
+    private long _balanceEpoch;
+    private readonly Dictionary<string, long> _creditSentAt = [];
+
+    /// <summary>A shop sale set the shown balance from the server's answer.</summary>
+    public void BalanceSetBySale() => _balanceEpoch++;
+
+    private void StampDirectCredits()
+    {
+        foreach (var e in _score.Outbox.Entries)
+            if (e.From == PtOutbox.Origin.Direct) _creditSentAt[e.RequestId] = _balanceEpoch;
+    }
+
+    /// <summary>The answer of the second-path credit <paramref name="requestId"/>.</summary>
+    public void OnSuccessAdd(ModifyResult result, string requestId)
+    {
+        var sentAt = _creditSentAt.Remove(requestId, out var at) ? at : _balanceEpoch;
+        OnSuccessAdd(result, sentAt);
+    }
+
+    private void OnSuccessAdd(ModifyResult result, long sentAt)
+    {
+        if (sentAt != _balanceEpoch)
+        {
+            DebugLog(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", result.Balance));
+            return;
+        }
+        OnSuccessAdd(result);
     }
 
     public void OnSuccessAdd(ModifyResult result)

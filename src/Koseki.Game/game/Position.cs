@@ -95,7 +95,7 @@ public sealed partial class Position : Component, IMiningController
         _score = new Score(this, outbox, host.Store, host.Clock, setScore);
         outbox.Succeeded = (entry, result) =>
         {
-            if (entry.From == PtOutbox.Origin.Direct) OnSuccessAdd(result); else _score.OnSuccess(result);
+            if (entry.From == PtOutbox.Origin.Direct) OnSuccessAdd(result, entry.RequestId); else _score.OnSuccess(result);
         };
         outbox.Failed = (entry, error) =>
         {

@@ -90,6 +90,7 @@ public abstract class LevelPanel : ShopPanel
         Level = result.Level;
         Applied(result.Level);
         GlobalValue.MyPoint = shop.ShownBalance(result.PtBalance, result.AppliedCredits);
+        shop.Game?.BalanceSetBySale();
         shop.End();
         _shownState = -1;
         Refresh();

@@ -34,6 +34,7 @@ public static class ShopPage
     public static Element Build(Position p, Element ui)
     {
         var page = Ui.Page(ui, Name, "", "");
+        Opaque(page);
         var shop = page.AddComponent(new ShopController { Game = p, Backend = p.Backend as IShopBackend ?? new Backend.LocalBackend(page.Host?.Context ?? Ambient.Current) });
 
         var head = Ui.At(page, "ShopHead", Top, new Vector2(0, -78), new Vector2(RowWidth, 120));
@@ -72,6 +73,8 @@ public static class ShopPage
         AddLevel(levels, shop, "MineLevel", new ShopPkxPanel());
         AddLevel(levels, shop, "TranceLevel", new ShopShortPanel());
         AddLevel(levels, shop, "WaitLevel", new ShopTimePanel());
+        var summary = Ui.Text(levels, "LevelSummary", "", 28, Top, new Vector2(0, -(3 * (RowHeight + RowGap) + 70)), new Vector2(RowWidth - 40, 90), Ui.Paper);
+        levels.AddComponent(new LevelSummary { text = summary });
 
         var mats = Content(list[1]);
         foreach (var kind in GlobalValue.AllCrystalKinds)
@@ -109,6 +112,12 @@ public static class ShopPage
             }
         }
         return page;
+    }
+
+    /// <summary>The page covers the field completely, so nothing beneath shows through.</summary>
+    public static void Opaque(Element page)
+    {
+        if (page.GetComponent<Image>() is { } bg) bg.color = bg.color.WithAlpha(1f);
     }
 
     private static Element List(Element page, string name)

@@ -34,10 +34,15 @@ public abstract class ShopPanel : Component
         buttonText.Color = bright ? ButtonLabel : DimLabel;
     }
 
-    protected static void Set(Label label, string value)
+    protected void Set(Label label, string value)
     {
-        if (label.text != value) label.text = value;
+        if (label.text == value) return;
+        label.text = value;
+        // A long price (the mega pack's ten digits) shrinks to stay on its button.
+        if (label == buttonText) label.FitWidth(PriceSize);
     }
+
+    public const float PriceSize = 34;
 
     protected bool Within(int ms) => (thistime - lasttime).TotalMilliseconds < ms;
 

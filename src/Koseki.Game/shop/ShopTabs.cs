@@ -83,3 +83,19 @@ public sealed class NotificationPkx : Component
         if (badge.ActiveSelf != on) badge.SetActive(on);
     }
 }
+
+/// <summary>What the three levels do now: the trance length and a point's cooldown.</summary>
+public sealed class LevelSummary : Component
+{
+    public Label text = null!;
+    private (float, float) _shown = (-1, -1);
+
+    protected internal override void Update()
+    {
+        var now = (GlobalValue.FastMoedTime, GlobalValue.Cooldown());
+        if (now == _shown) return;
+        _shown = now;
+        text.text = "トランス時間 " + now.Item1.ToString("0.0", CultureInfo.InvariantCulture) + "秒　／　待ち時間 "
+            + Math.Max(0, now.Item2).ToString("0.0", CultureInfo.InvariantCulture) + "秒";
+    }
+}

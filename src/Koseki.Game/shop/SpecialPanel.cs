@@ -124,6 +124,7 @@ public sealed class SpecialPanel : ShopPanel
             shop.Log("仮想通貨の減額に成功");
             shop.Log(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", r.PtBalance));
             GlobalValue.MyPoint = shop.ShownBalance(r.PtBalance, r.AppliedCredits);
+            shop.Game?.BalanceSetBySale();
             if (IsTicket && r.Month is { } month) GlobalValue.SetGachaCount(month, r.Level);
             else GlobalValue.SetPanel(panelnum);
             Context.Store.Save();
@@ -144,6 +145,7 @@ public sealed class SpecialPanel : ShopPanel
             shop.Log("ETHの追加に成功");
             shop.Log(string.Format(CultureInfo.InvariantCulture, "変更後の残高 : {0}", r.EhBalance));
             GlobalValue.MyPoint = shop.BalanceAfter(r.PtBalance, GlobalValue.MyPoint);
+            shop.Game?.BalanceSetBySale();
             GlobalValue.MyPoint2 = r.PzBalance;
             GlobalValue.MyEth = r.EhBalance / 1000f;
             GlobalValue.SetPanel(panelnum);

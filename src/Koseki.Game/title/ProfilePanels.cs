@@ -9,6 +9,6 @@ public static class ProfilePanels
     public static void Build(Position p, Element modal)
     {
         p.profilepanel = Ui.Notice(modal, "ProfilePanel", "プロフィール", "採掘ポイントをサーバーに送りました。", p.onProfileClose);
-        p.userpanel = Ui.Notice(modal, "UserPanel", "設定", "設定は準備中です。", p.OnUserClose);
+        p.userpanel = SettingsPanel.Build(modal, p.OnUserClose);
     }
 }

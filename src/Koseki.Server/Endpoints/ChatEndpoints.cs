@@ -1,5 +1,6 @@
 using Koseki.Contracts;
 using Koseki.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
 namespace Koseki.Server.Endpoints;
@@ -30,38 +31,41 @@ public static class ChatEndpoints
         g.MapPost(Routes.ChatMessages + "/{id:long}/report", Report);
 
         var op = app.MapGroup(Routes.OperatorChat).RequireOperatorKey();
-        op.MapGet("/reports", async (IChatStore chat) => TypedResults.Ok(await chat.GetReportedChatAsync(OperatorListMax)));
-        op.MapPost("/messages/{id:long}/hide", async (long id, IChatStore chat, TimeProvider time, ILoggerFactory logs) =>
-        {
-            var hidden = await chat.HideChatAsync(id, time.NowMs());
-            logs.CreateLogger("Koseki.Chat").LogInformation("Chat message {Id} hidden by the operator (already hidden: {Already})", id, !hidden);
-            return TypedResults.Ok(new ChatHideResponse(id, true));
-        });
+        op.MapGet("/reports", Reports);
+        op.MapPost("/messages/{id:long}/hide", Hide);
     }
 
-    private static async Task<IResult> List(long? after, IChatStore chat) =>
-        after is { } a
-            ? a < 0 ? throw new BadInput("after must not be negative.") : TypedResults.Ok(await chat.GetChatChangesAsync(a, ChatRules.PageSize))
-            : TypedResults.Ok(await chat.GetLatestChatAsync(ChatRules.PageSize));
+    // Refusals are thrown (BadInput, StoreRefusal) and become the one problem+json shape in the pipeline.
+    private static async Task<Ok<ChatPage>> List(long? after, IChatStore chat)
+    {
+        if (after is < 0) throw new BadInput("after must not be negative.");
+        return TypedResults.Ok(after is { } a ? await chat.GetChatChangesAsync(a, ChatRules.PageSize) : await chat.GetLatestChatAsync(ChatRules.PageSize));
+    }
 
-    private static async Task<IResult> Post(ChatPostRequest? body, HttpContext http, IChatStore chat, TimeProvider time, IOptions<ChatOptions> o)
+    private static async Task<Ok<ChatPostResponse>> Post(ChatPostRequest? body, IChatStore chat, IOptions<ChatOptions> o, [AsParameters] RequestContext r)
     {
         var text = Http.Body(body).Text;
         var refusal = ChatRules.Check(text);
         if (refusal != ChatRules.Refusal.None) throw new BadInput(ChatRules.Detail(refusal));
-        var message = await chat.PostChatAsync(http.Session().AccountId, text, o.Value.Limit, time.NowMs());
-        return TypedResults.Ok(new ChatPostResponse(message));
+        return TypedResults.Ok(new ChatPostResponse(await chat.PostChatAsync(r.Session.AccountId, text, o.Value.Limit, r.Now)));
     }
 
-    private static async Task<IResult> Delete(long id, HttpContext http, IChatStore chat, TimeProvider time)
+    private static async Task<Ok<ChatDeleteResponse>> Delete(long id, IChatStore chat, [AsParameters] RequestContext r)
     {
-        await chat.DeleteChatAsync(http.Session().AccountId, id, time.NowMs());
+        await chat.DeleteChatAsync(r.Session.AccountId, id, r.Now);
         return TypedResults.Ok(new ChatDeleteResponse(id));
     }
 
-    private static async Task<IResult> Report(long id, HttpContext http, IChatStore chat, TimeProvider time)
+    private static async Task<Ok<ChatReportResponse>> Report(long id, IChatStore chat, [AsParameters] RequestContext r) =>
+        TypedResults.Ok(new ChatReportResponse(id, await chat.ReportChatAsync(r.Session.AccountId, id, r.Now)));
+
+    private static async Task<Ok<List<ChatReportedMessage>>> Reports(IChatStore chat) =>
+        TypedResults.Ok(await chat.GetReportedChatAsync(OperatorListMax));
+
+    private static async Task<Ok<ChatHideResponse>> Hide(long id, IChatStore chat, [AsParameters] RequestContext r)
     {
-        var already = await chat.ReportChatAsync(http.Session().AccountId, id, time.NowMs());
-        return TypedResults.Ok(new ChatReportResponse(id, already));
+        var hidden = await chat.HideChatAsync(id, r.Now);
+        r.Log("Koseki.Chat").LogInformation("Chat message {Id} hidden by the operator (already hidden: {Already})", id, !hidden);
+        return TypedResults.Ok(new ChatHideResponse(id, true));
     }
 }

@@ -61,6 +61,24 @@ public sealed class ChatSceneTests
     }
 
     [Fact]
+    public void A_long_message_shows_its_end_inside_the_field()
+    {
+        using var host = new HeadlessHost();
+        Ambient.Use(host.Context);
+        host.LoadScene(ChatScene.Name);
+        host.Tap(host.Get("Input").ScreenRect.Center);
+        var text = string.Concat(Enumerable.Repeat("あいうえお", 12)) + "おわり";
+        host.Game.TypeText(text);
+        host.Step(2);
+        var shown = host.Label("Input/Shown");
+        Assert.StartsWith("…", shown.text);
+        Assert.EndsWith("おわり|", shown.text);
+        Assert.True(shown.preferredWidth <= shown.Element.ScreenRect.W);
+        Assert.Equal(text, host.FindComponent<ChatRoom>()!.input.text);
+        Assert.Equal("63/200", host.Label("Count").text);
+    }
+
+    [Fact]
     public async Task Two_players_post_see_newer_messages_delete_report_and_an_operator_hide()
     {
         await using var server = await ServerFixture.StartAsync();

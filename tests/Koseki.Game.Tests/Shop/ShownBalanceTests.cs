@@ -38,6 +38,19 @@ public class ShownBalanceTests
     }
 
     [Fact]
+    public void A_credit_answer_sent_before_a_sale_does_not_undo_the_sales_balance()
+    {
+        using var f = new ShopFixture(s => s.SetInt("MyPoint", 100));
+        f.Game.Backend.AutoAnswer = false;
+        f.Game.Controller.onMineButton();
+        f.Game.Controller.onShopButton();                // asks the server's balance: 100, answered late
+        f.Buy("MineLevel");
+        f.Server.Sell(0, level: 2, balance: 90);
+        f.Game.Backend.Succeed(f.Game.Backend.Pending.Single());
+        Assert.Equal(90, GlobalValue.MyPoint);
+    }
+
+    [Fact]
     public void The_restore_keeps_the_higher_buff_level_and_a_pickaxe_once_owned()
     {
         using var f = new GameFixture();
