@@ -70,11 +70,14 @@ public sealed partial class Title : Component
             return;
         }
         _waiting += Host.DeltaTime;
-        var failed = GameContext.Of(Context).BackendToasts.Skip(_toastsAtPress).Contains(Backend.BackendLogin.TitleDataFailToast);
-        if (failed || _waiting >= ConnectWaitSeconds)
+        var game = GameContext.Of(Context);
+        // The title data comes only after a login: a login that has failed ends the wait at once.
+        bool loginFailed = game.Backend is { } c && c.LoginSettled.IsCompleted && !c.Backend.IsLoggedIn;
+        bool dataFailed = game.BackendToasts.Skip(_toastsAtPress).Contains(Backend.BackendLogin.TitleDataFailToast);
+        if (loginFailed || dataFailed || _waiting >= ConnectWaitSeconds)
         {
             StopWaiting();
-            if (!failed) ToastUtil.Toast(this, ConnectFailed);
+            if (!dataFailed) ToastUtil.Toast(this, ConnectFailed);   // the failed title data has toasted already
         }
     }
 

@@ -38,6 +38,33 @@ public sealed class TitleTests
         Assert.DoesNotContain(custom, string.Concat(p.Host.RenderedTexts()));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_first_press_on_a_fresh_installation_waits_for_the_server_instead_of_asking_for_an_update(bool reachable)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var p = new Player(server);
+        if (!reachable) p.Faults.Drop = _ => true;
+        p.Host.LoadScene(TitleScene.Name);
+        Assert.False(p.Store.HasKey(GlobalValue.Keys.isUpdateVersion));
+        Assert.True(p.Host.Click("StartButton"));
+        p.Host.Step();
+        Assert.Equal(Koseki.Game.Title.Title.Connecting, p.Host.Label("StartButton/Text").text);
+        if (reachable)
+        {
+            p.Until(() => p.Host.Game.ActiveScene!.Name == Koseki.Game.GameScreen.GameScene.Name);
+        }
+        else
+        {
+            p.Until(() => p.Host.Label("StartButton/Text").text == Koseki.Game.Title.Title.StartLabel);
+            Assert.Contains("サーバーに接続できませんでした。", string.Concat(p.Host.RenderedTexts()));
+            Assert.Equal(TitleScene.Name, p.Host.Game.ActiveScene!.Name);
+        }
+        Assert.DoesNotContain("アップデートがあります。", string.Concat(p.Host.RenderedTexts()));
+        Assert.Empty(p.Host.Device.OpenedUrls);
+    }
+
     [Fact]
     public async Task The_login_audit_opens_the_report_on_the_title_once()
     {
