@@ -117,7 +117,7 @@ public static class ShopPage
     /// <summary>The page covers the field completely, so nothing beneath shows through.</summary>
     public static void Opaque(Element page)
     {
-        if (page.GetComponent<Image>() is { } bg) bg.color = bg.color.WithAlpha(1f);
+        if (page.GetComponent<Image>() is { } bg) bg.Color = bg.Color.WithAlpha(1f);
     }
 
     private static Element List(Element page, string name)
