@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using Koseki.Contracts;
@@ -17,7 +16,6 @@ public sealed class TwitterManager : Component
 {
     public const string HolderName = "objTwitter";
     public const string BusyMessage = "A post is already being sent.";
-    private static readonly ConditionalWeakTable<HostContext, TwitterManager> PerHost = new();
 
     public delegate void CallbackSuccess();
     public delegate void CallbackFaied(string response);
@@ -41,7 +39,11 @@ public sealed class TwitterManager : Component
     private ILog _log = null!;
 
     /// <summary>The instance of the current host (none before the first post).</summary>
-    public static TwitterManager? twitterManager => Ambient.TryCurrent is { } h && PerHost.TryGetValue(h, out var m) ? m : null;
+    public static TwitterManager? twitterManager => Ambient.TryCurrent is { } h ? Of(h) : null;
+
+    /// <summary>The manager on <paramref name="host"/>'s persistent scene, if a post made one.</summary>
+    public static TwitterManager? Of(HostContext host) =>
+        host.Game?.PersistentScene.Find(HolderName)?.GetComponent<TwitterManager>() is { IsDestroyed: false } m ? m : null;
 
     public bool InFlight => _inFlight;
 
@@ -50,13 +52,14 @@ public sealed class TwitterManager : Component
     {
         var host = kit.Host;
         kit.Initialize();
-        if (!PerHost.TryGetValue(host, out var m))
+        var m = Of(host);
+        if (m is null)
         {
             var game = host.Game ?? throw new InvalidOperationException("No game host.");
             var holder = game.PersistentScene.Add(new Element(HolderName));
             m = holder.AddComponent(new TwitterManager { twitterObj = holder, _kit = kit, _log = host.Log });
-            PerHost.AddOrUpdate(host, m);
         }
+        else if (!m._inFlight) m._kit = kit;
         m.LocalInit(msg, mediaUrl, delFunc);
     }
 
