@@ -131,24 +131,9 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Runs one read-only unit.</summary>
     protected async Task<T> Read<T>(Func<DbConnection, Task<T>> body)
     {
-        var c = await RentReaderAsync();
-        T result;
-        try
-        {
-            result = await body(c);
-        }
-        catch
-        {
-            await c.DisposeAsync();
-            throw;
-        }
-        await ReturnReaderAsync(c);
-        return result;
+        await using var c = await OpenAsync();
+        return await body(c);
     }
-
-    /// <summary>A connection for reads (a store may keep a few open with their commands prepared).</summary>
-    protected virtual ValueTask<DbConnection> RentReaderAsync() => OpenAsync();
-    protected virtual ValueTask ReturnReaderAsync(DbConnection c) => c.DisposeAsync();
 
     /// <summary>Runs one write in a group-committed transaction; completes once it is durable.</summary>
     protected Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> body) => Enqueue<T>(null, 0, (c, tx, _) => body(c, tx));

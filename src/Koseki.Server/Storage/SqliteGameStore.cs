@@ -39,39 +39,6 @@ public sealed partial class SqliteGameStore : SqlGameStore
 
     protected override bool KeepsCommands => true;
 
-    // Readers kept open with their commands prepared: a session lookup is one bound statement.
-    private readonly System.Collections.Concurrent.ConcurrentBag<DbConnection> _readers = [];
-    private const int KeptReaders = 32;
-
-    protected override async ValueTask<DbConnection> RentReaderAsync()
-    {
-        if (_readers.TryTake(out var c)) return c;
-        c = await OpenAsync();
-        KeepPrepared(c);
-        return c;
-    }
-
-    protected override ValueTask ReturnReaderAsync(DbConnection c)
-    {
-        if (_readers.Count < KeptReaders)
-        {
-            _readers.Add(c);
-            return ValueTask.CompletedTask;
-        }
-        ForgetPrepared(c);
-        return c.DisposeAsync();
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        await base.DisposeAsync();
-        while (_readers.TryTake(out var c))
-        {
-            ForgetPrepared(c);
-            await c.DisposeAsync();
-        }
-    }
-
     protected override bool IsUniqueViolation(Exception e) =>
         e is SqliteException { SqliteErrorCode: 19 };
 
