@@ -158,6 +158,8 @@ public static class ShopPage
         var title = Ui.Text(row, "Title", "", 28, new Vector2(0, 0.5f), new Vector2(136 + 170, 0), new Vector2(340, RowHeight - 30), Ui.Paper, TextAnchor.MiddleLeft, wrap: true);
         var button = Ui.TextButton(row, "Buy", "", new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(252, 124), press, 34);
         panel.text = title;
+        // The plate of the button sprite sits inside its rect: the price keeps clear of the edge.
+        button.Element.Find("Text")!.SizeDelta = new Vector2(-40, 0);
         panel.buttonText = button.Element.Find("Text")!.GetComponent<Label>()!;
         panel.buttonText.wrap = false;
         panel.buttons = button;
