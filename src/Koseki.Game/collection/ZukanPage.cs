@@ -20,7 +20,7 @@ public static class ZukanPage
         Shop.ShopPage.Opaque(page);
         Ui.Text(page, "ZukanTitle", "図鑑", 50, new Vector2(0, 1), new Vector2(130, -62), new Vector2(220, 70), Ui.Gold);
         var button = Ui.TextButton(page, "ZukanReceive", "受け取り申請", new Vector2(1, 1), new Vector2(-150, -62), new Vector2(250, 76), p.OnZukan, 30);
-        button.Element.Find("Text")!.GetComponent<Label>()!.fontSize = 30;
+        button.Element.Find("Text")!.GetComponent<Label>()!.FontSize = 30;
 
         var rates = Ui.At(page, "ZukanRates", Top, new Vector2(0, -146), new Vector2(780, 76));
         rates.AddComponent(new Image(new Rgba(0.08f, 0.06f, 0.05f, 0.85f)) { CornerRadius = 22 });
@@ -38,7 +38,7 @@ public static class ZukanPage
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
-        view.AddComponent(new ScrollView { content = content });
+        view.AddComponent(new ScrollView { Content = content });
 
         var grid = new GridLayout(Columns, new Vector2(CellWidth, CellHeight), new Vector2(Gap, Gap));
         var y = Header(content, "MaterialHeader", "素材（15種類）", 0);
