@@ -241,6 +241,16 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_sound_effect_the_account_owns_already_is_marked_bought_and_the_pt_stay()
+    {
+        using var f = new ShopFixture(s => s.SetInt("MyPoint", 10_000));
+        f.Tab(2);
+        f.Buy("SpecialSE_1");
+        f.Server.Refuse(0, ErrorCodes.AlreadyPurchased);
+        Assert.Equal((1, 10_000), (GlobalValue.GetPanel(PanelKinds.SE_1), GlobalValue.MyPoint));
+    }
+
+    [Fact]
     public void Tickets_count_for_the_month_the_server_names()
     {
         using var f = new ShopFixture(s => s.SetInt("MyPoint", 6_000_000));
