@@ -12,7 +12,7 @@ public sealed class Spawner : Component
     public Element[] TextFloat = Array.Empty<Element>();
     public int index;
     public float LifeTime = 5f;
-    public Random Rng = Random.Shared;
+    public Random Rng = RandomSources.Unseeded();
     private Label? _menuLabel;
 
     public static readonly string[] MenuButtons = ["Floating Text", "Floating text with object", "3D text"];
