@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Instant taps in the real window: under Xvfb, a fresh player's game screen gets taps whose
 # press and release arrive together (`xdotool mousedown 1 mouseup 1`, what a touchpad's
-# tap-to-click sends): one on each of the two notices' buttons (はじめる, 閉じる), then one on each of the five points
+# tap-to-click sends): one on the title's スタート, one on each of the two notices' buttons (はじめる, 閉じる), then one on each of the five points
 # of the top row. Prints the digs the game logged and leaves screenshots in OUT.
 # usage: tools/instant-taps.sh [OUT]   (default /tmp/koseki-taps)
 # Debian packages: xvfb xdotool imagemagick libgl1-mesa-dri (plus the .NET 10 SDK)
@@ -42,6 +42,8 @@ tap() {
 }
 digs() { grep -c 'CONTINUOUS TIME' "$DATA/debug.log" || true; }
 
+import -window root "$OUT/0-title.png"
+tap 414 1380; sleep 1.5                       # スタート on the title screen
 import -window root "$OUT/1-welcome.png"
 tap 414 1106                                  # はじめる on the welcome notice
 import -window root "$OUT/2-after-start-button.png"

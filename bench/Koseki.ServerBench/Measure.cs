@@ -4,7 +4,8 @@ namespace Koseki.ServerBench;
 
 public static class Measure
 {
-    public sealed record Result(double PerSecond, double P50, double P99, double Max, int Errors);
+    /// <param name="CpuUs">This process's CPU time per request (client and server together): robust to a busy machine.</param>
+    public sealed record Result(double PerSecond, double P50, double P99, double Max, int Errors, double CpuUs = 0);
 
     /// <summary><paramref name="players"/> loops of <paramref name="rounds"/> sequential requests each, all at once.</summary>
     public static async Task<Result> ConcurrentAsync(int players, int rounds, Func<int, Task<HttpClient>> client,
@@ -15,12 +16,14 @@ public static class Measure
         await Task.WhenAll(clients.Select((c, p) => Loop(c, p, -1, 10, call, null)));
         var latencies = new double[players * rounds];
         var errors = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var total = Stopwatch.StartNew();
         var counts = await Task.WhenAll(clients.Select((c, p) => Loop(c, p, 0, rounds, call, latencies.AsMemory(p * rounds, rounds))));
         total.Stop();
+        var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / (players * rounds);
         errors = counts.Sum();
         Array.Sort(latencies);
-        return new Result(players * rounds / total.Elapsed.TotalSeconds, Pct(latencies, 0.50), Pct(latencies, 0.99), latencies[^1], errors);
+        return new Result(players * rounds / total.Elapsed.TotalSeconds, Pct(latencies, 0.50), Pct(latencies, 0.99), latencies[^1], errors, cpuUs);
     }
 
     private static async Task<int> Loop(HttpClient c, int p, int offset, int rounds, Func<HttpClient, int, int, Task<HttpResponseMessage>> call, Memory<double>? into)

@@ -56,6 +56,9 @@ public static class Runner
             }
             var adds = await Measure.ConcurrentAsync(Players, rounds, NewPlayer,
                 (c, p, i) => c.PostAsJsonAsync(Routes.CurrencyAdd, new CurrencyChangeRequest($"p{p}-{i}", "PT", 1), Wire.Json));
+            // The same players reading their balances: what every request costs before it writes anything.
+            var reads = await Measure.ConcurrentAsync(Players, rounds, NewPlayer, (c, p, i) => c.GetAsync(Routes.Inventory));
+            Console.WriteLine($"{name,-13} reads: {reads.PerSecond,8:0}/s  p50 {reads.P50,6:0.00} ms  p99 {reads.P99,6:0.00} ms  cpu {reads.CpuUs,5:0} µs/req  errors {reads.Errors}");
             var burst = await Measure.BurstAsync(5, () => NewPlayer(0), c => Task.FromResult<HttpResponseMessage>(null!), 0,
                 c => Enumerable.Range(0, BurstPairs).SelectMany(k => new[]
                 {
@@ -70,7 +73,7 @@ public static class Runner
     private static void Report(string name, Measure.Result adds, Measure.Result burst, Measure.Result? bareAdds, Measure.Result? bareBurst)
     {
         var ratio = bareAdds is null ? "" : $"  (bare/this: throughput ×{bareAdds.PerSecond / adds.PerSecond:0.0}, p50 ×{adds.P50 / bareAdds.P50:0.0}, p99 ×{adds.P99 / bareAdds.P99:0.0})";
-        Console.WriteLine($"{name,-13} adds: {adds.PerSecond,9:0}/s  p50 {adds.P50,6:0.00} ms  p99 {adds.P99,6:0.00} ms  errors {adds.Errors}{ratio}");
+        Console.WriteLine($"{name,-13} adds: {adds.PerSecond,9:0}/s  p50 {adds.P50,6:0.00} ms  p99 {adds.P99,6:0.00} ms  cpu {adds.CpuUs,5:0} µs/req  errors {adds.Errors}{ratio}");
         var bratio = bareBurst is null ? "" : $"  (×{burst.P50 / bareBurst.P50:0.0} of bare)";
         Console.WriteLine($"{name,-13} start burst: median {burst.P50,7:0.0} ms  worst {burst.Max,7:0.0} ms of 5  errors {burst.Errors}{bratio}");
     }

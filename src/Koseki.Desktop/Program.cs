@@ -2,23 +2,26 @@ namespace Koseki.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The program with its two output streams passed in (tests read them without touching the process's own).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var (options, error) = DesktopOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"koseki: {error}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            stderr.WriteLine($"koseki: {error}");
+            stderr.WriteLine(DesktopOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            stdout.WriteLine(DesktopOptions.Usage);
             return 0;
         }
         if (StartupChecks.UnknownScene(options.Scene) is { } unknown)
         {
-            Console.Error.WriteLine($"koseki: {unknown}");
+            stderr.WriteLine($"koseki: {unknown}");
             return 2;
         }
         var dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
@@ -26,7 +29,7 @@ public static class Program
         try { app = new DesktopApp(options, dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"koseki: cannot use the data folder {dataDir}: {e.Message}");
+            stderr.WriteLine($"koseki: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
         using (app) return app.Run();

@@ -6,6 +6,7 @@ using Koseki.Server.Microblog;
 using Koseki.Server.Sms;
 using Koseki.Server.Storage;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 
 namespace Koseki.Server;
@@ -43,10 +44,8 @@ public static class ServerApp
         builder.Services.AddSingleton<RetentionSweep>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<RetentionSweep>());
         builder.Services.AddRateLimiter(o =>
-        {
-            o.GlobalLimiter = RateLimits.ByAddress(options);
-            o.OnRejected = async (ctx, ct) => await RateLimits.Limited(ctx.HttpContext).ExecuteAsync(ctx.HttpContext);
-        });
+            o.OnRejected = async (ctx, ct) => await RateLimits.Limited(ctx.HttpContext).ExecuteAsync(ctx.HttpContext));
+        builder.Services.AddOptions<RateLimiterOptions>().Configure<TimeProvider>((o, time) => o.GlobalLimiter = RateLimits.ByAddress(options, time));
 
         var app = builder.Build();
         // The outer error step answers what the audit step itself fails on (a body over the limit);

@@ -45,13 +45,13 @@ public class OptionsTests
     [Fact]
     public void Unknown_argument_exits_with_code_2()
     {
-        var stderr = Console.Error;
-        try
-        {
-            Console.SetError(new StringWriter());
-            Assert.Equal(2, Program.Main(["--bogus"]));
-        }
-        finally { Console.SetError(stderr); }
+        // Its own writers: swapping the process's error stream would reach tests running beside it.
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(["--bogus"], stdout, stderr));
+        Assert.StartsWith("koseki: ", stderr.ToString());
+        Assert.Contains(DesktopOptions.Usage, stderr.ToString());
+        Assert.Equal("", stdout.ToString());
     }
 
     [Theory]

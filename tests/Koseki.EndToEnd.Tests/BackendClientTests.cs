@@ -66,7 +66,7 @@ public sealed class BackendClientTests
         s.Faults.Late = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
         var late = new Outcome<ModifyCurrencyResponse>();
         s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", late.Ok, late.Fail);
-        await s.Main.PumpUntil(() => s.Faults.Held == 1);      // the server has applied it
+        await s.Main.PumpUntil(() => s.Faults.Held == 1 && s.Time.Armed(TimeSpan.FromSeconds(3)) == 1); // the server has applied it; nothing else waits
         s.Time.Advance(TimeSpan.FromSeconds(3));                // the client's time-out, without waiting for it
         await s.Main.PumpUntil(() => late.Done);
         s.Faults.Late = _ => false;

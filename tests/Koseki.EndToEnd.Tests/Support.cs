@@ -36,6 +36,47 @@ public sealed class TestMainThread : IMainThreadDispatcher
     }
 }
 
+/// <summary>
+/// What the clients' time-outs run on: a fake clock the test moves, never waits for. It also counts
+/// the timers that are armed, so a test can move time once exactly the requests it holds back are
+/// waiting: a request counts from the moment its time-out starts (before it reaches the handler)
+/// until its caller is done with it (after its body is read), which the handler alone cannot see.
+/// </summary>
+public sealed class TestTime : TimeProvider
+{
+    private readonly FakeTimeProvider _fake = new();
+    private readonly ConcurrentDictionary<CountedTimer, TimeSpan> _armed = new();
+
+    public override DateTimeOffset GetUtcNow() => _fake.GetUtcNow();
+    public override long GetTimestamp() => _fake.GetTimestamp();
+    public override long TimestampFrequency => _fake.TimestampFrequency;
+    public override TimeZoneInfo LocalTimeZone => _fake.LocalTimeZone;
+    public void Advance(TimeSpan by) => _fake.Advance(by);
+
+    /// <summary>Timers armed with <paramref name="due"/> and not yet disposed (a request's time-out lives as long as the request).</summary>
+    public int Armed(TimeSpan due) => _armed.Values.Count(d => d == due);
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var t = new CountedTimer(this);
+        _armed[t] = dueTime;
+        t.Inner = _fake.CreateTimer(callback, state, dueTime, period);
+        return t;
+    }
+
+    private sealed class CountedTimer(TestTime owner) : ITimer
+    {
+        public ITimer Inner = null!;
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            owner._armed[this] = dueTime;
+            return Inner.Change(dueTime, period);
+        }
+        public void Dispose() { owner._armed.TryRemove(this, out _); Inner.Dispose(); }
+        public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
+    }
+}
+
 /// <summary>One outcome of a callback call.</summary>
 public sealed class Outcome<T>
 {
@@ -104,7 +145,7 @@ public sealed class Stack : IAsyncDisposable
     public TestMainThread Main { get; } = new();
     public FaultHandler Faults { get; } = new();
     /// <summary>What the clients' time-outs run on: moved by the test, never waited for.</summary>
-    public FakeTimeProvider Time { get; } = new();
+    public TestTime Time { get; } = new();
     public GameBackendClient Backend { get; private set; } = null!;
     public AppPlatformClient Platform { get; private set; } = null!;
 

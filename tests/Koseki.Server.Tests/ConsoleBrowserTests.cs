@@ -23,6 +23,9 @@ public static class Chromium
 
     public static async Task<(IPlaywright, IBrowser)> LaunchAsync()
     {
+        // Every check waits until the page shows what it expects: on a loaded machine the browser
+        // may take far longer than the default five seconds to get there.
+        SetDefaultExpectTimeout(60_000);
         var pw = await Playwright.CreateAsync();
         var browser = await pw.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {

@@ -19,6 +19,20 @@ public sealed class MovableTime : TimeProvider
 /// <summary>A real server on a loopback port, with its own fresh database.</summary>
 public abstract class ServerFixture : IAsyncLifetime
 {
+    /// <summary>
+    /// Settings every test server shares. The buckets fill on the test's clock, which stands still
+    /// unless a test moves it, and every player of a fixture comes from one loopback address: the
+    /// address and operator ceilings (tested on servers of their own) would otherwise run dry over
+    /// a class's tests. The background sweep waits a month (tests run it themselves), so it never
+    /// runs in the middle of a test that counts what a sweep removes.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string?> TestSettings = new Dictionary<string, string?>
+    {
+        ["Koseki:AddressRateBurst"] = "1000000",
+        ["Koseki:OperatorRateBurst"] = "1000000",
+        ["Koseki:SweepIntervalSeconds"] = "2592000",
+    };
+
     public const string OperatorKey = "test-operator-key-not-a-secret-0123456789";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "koseki-tests-" + Guid.NewGuid().ToString("N"));
     public MovableTime Time { get; } = new();
@@ -38,6 +52,7 @@ public abstract class ServerFixture : IAsyncLifetime
     {
         if (!Enabled) return;
         var settings = await StorageSettingsAsync(_dir);
+        foreach (var (k, v) in TestSettings) settings[k] = v;
         settings["Koseki:OperatorKey"] = OperatorKey;
         Server = await EmbeddedServer.StartAsync(_dir, line => { lock (LogLines) LogLines.Add(line); }, settings,
             s => s.AddSingleton<TimeProvider>(Time), CancellationToken.None);
@@ -97,9 +112,16 @@ public sealed class PostgresFixture : ServerFixture
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {_db}", c); // generated name, not input
             await cmd.ExecuteNonQueryAsync();
         }
-        var cs = new NpgsqlConnectionStringBuilder(admin) { Database = _db }.ToString();
-        return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = cs };
+        return new Dictionary<string, string?> { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = ServerConnection(_db) };
     }
+
+    /// <summary>
+    /// The server's connection to <paramref name="database"/>. While every test class runs at once on
+    /// a loaded machine a connection or a statement may wait far longer than the driver's defaults
+    /// (15 s for a connection, 30 s for a statement) before it gets its turn.
+    /// </summary>
+    public static string ServerConnection(string database) =>
+        new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = database, Timeout = 120, CommandTimeout = 300 }.ToString();
 
     /// <summary>Refuses every new connection to this fixture's database and ends the open ones.</summary>
     public async Task CutOffAsync()
@@ -112,16 +134,15 @@ public sealed class PostgresFixture : ServerFixture
     }
 
     /// <summary>The connection string of this fixture's database (for nodes in their own processes).</summary>
-    public string ConnectionString =>
-        new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = _db }.ToString();
+    public string ConnectionString => ServerConnection(_db!);
 
     /// <summary>Another server node over the same database.</summary>
     public Task<EmbeddedServer> StartNodeAsync() =>
         EmbeddedServer.StartAsync(Path.Combine(Path.GetTempPath(), "koseki-node-" + Guid.NewGuid().ToString("N")), null,
-            new Dictionary<string, string?>
+            new Dictionary<string, string?>(TestSettings)
             {
                 ["Koseki:Storage"] = "postgres",
-                ["Koseki:ConnectionString"] = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(EnvVar)) { Database = _db }.ToString(),
+                ["Koseki:ConnectionString"] = ConnectionString,
             }, s => s.AddSingleton<TimeProvider>(Time), CancellationToken.None);
 
     protected override async Task DropStorageAsync()

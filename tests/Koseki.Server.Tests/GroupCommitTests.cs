@@ -27,10 +27,18 @@ public abstract class GroupCommitTests(ServerFixture f)
         await Until(() => store.QueuedWrites == 3);
         var twin = p.Post(Routes.CurrencyAdd, new CurrencyChangeRequest("credit", "PT", 10));
         await Until(() => store.QueuedWrites == 4);
+        // A change that writes and then refuses: only its own writes are undone.
+        var halfway = store.ApplyChangeAsync(p.PlayerId, "halfway", "halfway", async ctx =>
+        {
+            await ctx.ApplyAsync(new LedgerChange(Currencies.Pt, 1000, "credit"));
+            throw new StoreRefusal(409, "Refused", "refused after a write");
+        }, 0);
+        await Until(() => store.QueuedWrites == 5);
         gate.SetResult();
         await hold;
 
         await Problems.Is(tooMuch, 409, ErrorCodes.InsufficientFunds);
+        Assert.Equal("Refused", (await Assert.ThrowsAsync<StoreRefusal>(() => halfway)).Code);
         var first = await p.Ok<ModifyCurrencyResponse>(credit);
         var spent = await p.Ok<ModifyCurrencyResponse>(spend);
         var again = await p.Ok<ModifyCurrencyResponse>(twin);

@@ -104,6 +104,25 @@ public abstract class LotteryTests(ServerFixture f)
 
 }
 
+/// <summary>The console counts what the shop really sold.</summary>
+public sealed class LotteryShopTests(SqliteFixture f) : IClassFixture<SqliteFixture>
+{
+    [Fact]
+    public async Task Tickets_bought_in_the_shop_are_the_tickets_the_console_counts_and_draws()
+    {
+        var p = await Player.CreateAsync(f);
+        using var op = f.OperatorClient();
+        (await op.PostAsJsonAsync($"{Routes.OperatorAccounts}/{p.PlayerId}/adjust", new AdjustRequest("PT", 5_050_000, "test"))).EnsureSuccessStatusCode();
+        var pack = await p.Ok<ShopPurchaseResponse>(p.Post(Routes.ShopPurchase, new ShopPurchaseRequest("pack-1", ShopItems.TicketPack, 0, null)));
+        await p.Ok<ShopPurchaseResponse>(p.Post(Routes.ShopPurchase, new ShopPurchaseRequest("one-1", ShopItems.Ticket, 0, null)));
+
+        var tickets = (await op.GetFromJsonAsync<TicketsResponse>($"{Routes.OperatorLottery}/tickets?month={Uri.EscapeDataString(pack.Month!)}", Wire.Json))!;
+        Assert.Equal(106, Assert.Single(tickets.Players, t => t.PlayerId == p.PlayerId).Tickets);
+        var draw = await p.Ok<DrawView>(op.PostAsJsonAsync(Routes.OperatorLottery + "/draws", new DrawRequest(pack.Month!)));
+        Assert.Equal((p.PlayerId, 1, 106), (draw.Winners[0].PlayerId, draw.Winners[0].Tier, draw.Winners[0].Tickets));   // the only buyer here
+    }
+}
+
 public sealed class SqliteLotteryTests(SqliteFixture f) : LotteryTests(f), IClassFixture<SqliteFixture>;
 
 public sealed class PostgresLotteryTests(PostgresFixture f) : LotteryTests(f), IClassFixture<PostgresFixture>, IPostgresTests;

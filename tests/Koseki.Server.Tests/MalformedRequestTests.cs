@@ -20,7 +20,7 @@ public sealed class OwnServer : IAsyncDisposable
     public static async Task<OwnServer> StartAsync(Dictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         var s = new OwnServer();
-        var all = new Dictionary<string, string?> { ["Koseki:OperatorKey"] = ServerFixture.OperatorKey };
+        var all = new Dictionary<string, string?> { ["Koseki:OperatorKey"] = ServerFixture.OperatorKey, ["Koseki:SweepIntervalSeconds"] = ServerFixture.TestSettings["Koseki:SweepIntervalSeconds"] };
         foreach (var (k, v) in settings ?? []) all[k] = v;
         s.Server = await EmbeddedServer.StartAsync(s._dir, line => { lock (s.LogLines) s.LogLines.Add(line); }, all,
             c => { c.AddSingleton<TimeProvider>(s.Time); services?.Invoke(c); }, CancellationToken.None);

@@ -48,8 +48,7 @@ public sealed class MicroblogPostgresFixture : ServerFixture
             await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {_db}", c); // generated name, not input
             await cmd.ExecuteNonQueryAsync();
         }
-        var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = _db }.ToString();
-        return MicroblogFixture.With(new() { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = cs });
+        return MicroblogFixture.With(new() { ["Koseki:Storage"] = "postgres", ["Koseki:ConnectionString"] = PostgresFixture.ServerConnection(_db) });
     }
 
     protected override async Task DropStorageAsync()

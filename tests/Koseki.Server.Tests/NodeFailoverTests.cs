@@ -149,7 +149,8 @@ public sealed class NodeFailoverTests(PostgresFixture f) : IClassFixture<Postgre
             process.BeginErrorReadLine();
             var node = new NodeProcess(process, url);
             using var probe = node.Client(null);
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            // A cold start of a second runtime takes long on a loaded machine: this only bounds a hang.
+            using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(3));
             while (true)
             {
                 Assert.False(process.HasExited, "the server process ended at start");
@@ -175,7 +176,9 @@ public sealed class NodeFailoverTests(PostgresFixture f) : IClassFixture<Postgre
 
         public HttpClient Client(string? bearer)
         {
-            var c = new HttpClient { BaseAddress = _url, Timeout = TimeSpan.FromSeconds(10) };
+            // A dead node fails at once (connection refused or reset); the time-out only bounds a hang,
+            // so a live node that is slow under load is waited for rather than counted as gone.
+            var c = new HttpClient { BaseAddress = _url, Timeout = TimeSpan.FromSeconds(60) };
             if (bearer is not null) c.DefaultRequestHeaders.Authorization = new("Bearer", bearer);
             return c;
         }

@@ -8,6 +8,9 @@ namespace Koseki.Server.Tests;
 /// <summary>Operator key, restarts over the same file, the request limit.</summary>
 public sealed class OperatorAndLifecycleTests
 {
+    /// <summary>The buckets fill on the server's clock: one that stands still, so how many pass does not depend on the machine's speed.</summary>
+    private static void StillClock(IServiceCollection s) => s.AddSingleton<TimeProvider>(new MovableTime());
+
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "koseki-op-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
@@ -75,7 +78,7 @@ public sealed class OperatorAndLifecycleTests
     {
         var dir = TempDir();
         await using var s = await EmbeddedServer.StartAsync(dir, null,
-            new Dictionary<string, string?> { ["Koseki:RateBurst"] = "20", ["Koseki:RatePerSecond"] = "1" }, CancellationToken.None);
+            new Dictionary<string, string?> { ["Koseki:RateBurst"] = "20", ["Koseki:RatePerSecond"] = "1" }, StillClock, CancellationToken.None);
         var fast = await Login(s);
         var calm = await Login(s);
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => fast.GetAsync(Routes.Inventory)));
@@ -88,7 +91,7 @@ public sealed class OperatorAndLifecycleTests
     {
         var dir = TempDir();
         await using var s = await EmbeddedServer.StartAsync(dir, null,
-            new Dictionary<string, string?> { ["Koseki:AddressRateBurst"] = "5", ["Koseki:AddressRatePerSecond"] = "1" }, CancellationToken.None);
+            new Dictionary<string, string?> { ["Koseki:AddressRateBurst"] = "5", ["Koseki:AddressRatePerSecond"] = "1" }, StillClock, CancellationToken.None);
         using var c = new HttpClient { BaseAddress = s.BaseUrl };
         var answers = new List<int>();
         for (var i = 0; i < 20; i++)

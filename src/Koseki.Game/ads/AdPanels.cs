@@ -74,7 +74,7 @@ public static class AdPanels
         fieldEl.RaycastTarget = true;
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.95f)));
         var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 52));
-        var field = fieldEl.AddComponent(new InputField { textComponent = fieldLabel, placeholder = "PIN", characterLimit = 7 });
+        var field = fieldEl.AddComponent(new InputField { TextComponent = fieldLabel, Placeholder = "PIN", CharacterLimit = 7 });
         Ui.TextButton(plate, "Ok", "OK", new Vector2(0.5f, 0f), new Vector2(-Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), () => p.ClosePinEntry(field.text));
         Ui.TextButton(plate, "Cancel", "キャンセル", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), () => p.ClosePinEntry(null));
         p.pinPanel = root;
@@ -87,20 +87,20 @@ public static class AdPanels
     {
         p.rewardbutton.SizeDelta = new Vector2(240, 84);
         var label = p.rewardbutton.Find("Text")!.GetComponent<Label>()!;
-        label.fontSize = 28;
+        label.FontSize = 28;
         p.rewardAdButton = p.rewardbutton.AddComponent(new RewardAdButton { obj = p.rewardbutton, buttonText = label, Open = p.openRewardAd });
 
         p.rewardBonusPanel.SizeDelta = new Vector2(260, 96);
         p.rewardBonusPanel.AnchoredPosition = new Vector2(270, p.rewardBonusPanel.AnchoredPosition.Y);   // inside the right edge
         var bonusText = p.rewardBonusPanel.Find("Text")!.GetComponent<Label>()!;
         bonusText.Element.SizeDelta = new Vector2(250, 90);
-        bonusText.fontSize = 26;
+        bonusText.FontSize = 26;
         p.rewardBonusPanel.AddComponent(new RewardBonusPanel { text = bonusText });
 
         var ad = p.adbutton.Element;
         var buttonText = ad.Find("Text")!.GetComponent<Label>()!;
         buttonText.Element.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(340, 44));
-        buttonText.fontSize = 28;
+        buttonText.FontSize = 28;
         var title = Ui.Text(ad, "Title", "動画でチケット", 24, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(340, 34), Ui.Ink);
         ad.AddComponent(new RewardPanel { text = title, buttonText = buttonText, buttons = ad, buttonImage = p.adbuttonImage, adButton = p.adbutton });
     }

@@ -80,7 +80,7 @@ internal sealed class HouseAdCountdown : Component
     protected internal override void Update()
     {
         if (Done) return;
-        Remaining -= Time.deltaTime;
+        Remaining -= Time.DeltaTime;
         if (Remaining <= 0)
         {
             Remaining = 0;

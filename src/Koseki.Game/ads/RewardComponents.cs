@@ -126,10 +126,10 @@ public sealed class RewardPanel : Component
         string label;
         if (count > 4)
         {
-            if (buttonImage is not null) buttonImage.color = new Rgba(0, 0, 0, 200 / 255f);
+            if (buttonImage is not null) buttonImage.Color = new Rgba(0, 0, 0, 200 / 255f);
             label = "本日分終了";
         }
-        else label = adButton is { interactable: true }
+        else label = adButton is { Interactable: true }
             ? "広告視聴(本日残" + (5 - count).ToString(CultureInfo.InvariantCulture) + "回"
             : "広告在庫がないみたい";
         if (buttonText.text != label) buttonText.text = label;

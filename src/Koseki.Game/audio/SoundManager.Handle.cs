@@ -37,7 +37,7 @@ public sealed partial class SoundManager
                 volume = 1f;
                 return true;
             }
-            volume += fadeSpeed * Time.deltaTime;
+            volume += fadeSpeed * Time.DeltaTime;
             return false;
         }
 
@@ -48,7 +48,7 @@ public sealed partial class SoundManager
                 volume = 0f;
                 return true;
             }
-            volume -= fadeSpeed * Time.deltaTime;
+            volume -= fadeSpeed * Time.DeltaTime;
             return false;
         }
     }

@@ -4,7 +4,8 @@ using Koseki.Game.Platform;
 namespace Koseki.Game.Backend;
 
 /// <summary>
-/// Stands in for the game server until its clients are wired in: balances, player data and the ids of
+/// Stands in for the game server when the host has no connection to one (tests, a host without a
+/// backend address): balances, player data and the ids of
 /// applied credits live in the preference store, so nothing sent is dropped and a resent id is applied
 /// once. Answers arrive on the main thread, in the next frame, like a real service's.
 /// </summary>

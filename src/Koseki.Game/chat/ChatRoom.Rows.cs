@@ -31,7 +31,7 @@ public sealed partial class ChatRoom
         if (empty && _emptyRow == null)
         {
             _emptyRow = content.Child("EmptyRow").Place(new Vector2(0.5f, 1), new Vector2(0, -Gap - 60), new Vector2(RowWidth, 120));
-            _emptyRow.AddComponent(new Label(Empty, 30) { color = new Rgba(0.85f, 0.82f, 0.75f), wrap = true });
+            _emptyRow.AddComponent(new Label(Empty, 30) { Color = new Rgba(0.85f, 0.82f, 0.75f), Wrap = true });
         }
         _emptyRow?.SetActive(empty);
         if (empty) y += 120;
@@ -54,24 +54,24 @@ public sealed partial class ChatRoom
 
         var text = row.Child("Text");
         text.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(TextWidth, 40));
-        var label = text.AddComponent(new Label(m.Text, TextSize, TextAnchor.UpperLeft) { color = TextColor, wrap = true, richText = false });
-        float textH = Math.Max(label.preferredHeight, TextSize * 1.2f);
+        var label = text.AddComponent(new Label(m.Text, TextSize, TextAnchor.UpperLeft) { Color = TextColor, Wrap = true, RichText = false });
+        float textH = Math.Max(label.PreferredHeight, TextSize * 1.2f);
         float h = 30 + NameSize * 1.3f + 10 + textH + 28;
         row.Size = new Vector2(RowWidth, h);
         text.Place(new Vector2(0.5f, 1), new Vector2(0, -(30 + NameSize * 1.3f + 10) - textH / 2), new Vector2(TextWidth, textH));
 
         var name = row.Child("Name").Place(new Vector2(0, 1), new Vector2(30 + 210, -30 - NameSize * 0.65f), new Vector2(420, NameSize * 1.3f));
-        var nameLabel = name.AddComponent(new Label(m.Name, NameSize, TextAnchor.MiddleLeft) { color = NameColor, richText = false });
+        var nameLabel = name.AddComponent(new Label(m.Name, NameSize, TextAnchor.MiddleLeft) { Color = NameColor, RichText = false });
         nameLabel.FitWidth(NameSize);
         var when = TimeZoneInfo.ConvertTimeFromUtc(DateTimeOffset.FromUnixTimeMilliseconds(m.CreatedAt).UtcDateTime, Element.Host!.Context.Clock.TimeZone);
         row.Child("Time").Place(new Vector2(1, 1), new Vector2(-190 - 60, -30 - NameSize * 0.65f), new Vector2(120, NameSize * 1.3f))
-            .AddComponent(new Label(when.ToString("M/d HH:mm", CultureInfo.InvariantCulture), 24, TextAnchor.MiddleRight) { color = TimeColor });
+            .AddComponent(new Label(when.ToString("M/d HH:mm", CultureInfo.InvariantCulture), 24, TextAnchor.MiddleRight) { Color = TimeColor });
 
         var act = row.Child(own ? "Delete" : "Report").Place(new Vector2(1, 1), new Vector2(-24 - 65, -22 - 26), new Vector2(130, 56));
         act.RaycastTarget = true;
         act.AddComponent(new Image(own ? new Rgba(1f, 0.82f, 0.78f) : new Rgba(0.92f, 0.9f, 0.86f), "ui/button"));
         act.AddComponent(new Button()).AddListener(() => onPushMoDal(m));
-        act.Child("Text").Stretch().AddComponent(new Label(own ? "削除" : "通報", 26) { color = TextColor });
+        act.Child("Text").Stretch().AddComponent(new Label(own ? "削除" : "通報", 26) { Color = TextColor });
         return (row, h);
     }
 }

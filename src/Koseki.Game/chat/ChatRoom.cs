@@ -58,16 +58,16 @@ public sealed partial class ChatRoom : Component
     {
         var connection = BackendConnection.For(Element.Host!.Context);
         _client = connection?.Backend;
-        nameText.richText = false;
+        nameText.RichText = false;
         var name = Prefs.GetString("rankName", "");
         nameText.text = "名前：" + (name.Length > 0 ? name : ChatRules.NoName);
-        input.onValueChanged += _ => ShowCount();
+        input.OnValueChanged += _ => ShowCount();
         ShowCount();
         modal.SetActive(false);
         if (connection is null)
         {
             statusText.text = Offline;
-            sendButton.interactable = false;
+            sendButton.Interactable = false;
             return;
         }
         statusText.text = Loading;
@@ -131,12 +131,12 @@ public sealed partial class ChatRoom : Component
             return;
         }
         _posting = true;
-        sendButton.interactable = false;
+        sendButton.Interactable = false;
         statusText.text = Sending;
         _client.PostChat(text, r =>
         {
             _posting = false;
-            sendButton.interactable = true;
+            sendButton.Interactable = true;
             if (Element.Destroyed) return;
             statusText.text = "";
             if (input.text == text) { input.text = ""; ShowCount(); }
@@ -146,7 +146,7 @@ public sealed partial class ChatRoom : Component
         }, e =>
         {
             _posting = false;
-            sendButton.interactable = true;
+            sendButton.Interactable = true;
             if (Element.Destroyed) return;
             Element.Host!.Context.Log.Warn("chat: post refused: " + e.GenerateErrorReport());
             statusText.text = e.Error == ErrorCodes.RateLimited ? TooFast
@@ -160,7 +160,7 @@ public sealed partial class ChatRoom : Component
     {
         _selected = message;
         bool own = message.PlayerId == PlayerId;
-        modalText.richText = false;
+        modalText.RichText = false;
         modalText.text = (own ? "このメッセージを削除しますか？" : "このメッセージを通報しますか？") + "\n\n" + Preview(message.Text);
         deleteButton.SetActive(own);
         reportButton.SetActive(!own);
@@ -226,7 +226,7 @@ public sealed partial class ChatRoom : Component
     {
         var n = ChatRules.Length(input.text);
         countText.text = string.Create(CultureInfo.InvariantCulture, $"{n}/{ChatRules.MaxLength}");
-        countText.color = n > ChatRules.MaxLength ? new Rgba(1f, 0.45f, 0.4f) : new Rgba(0.8f, 0.78f, 0.72f);
+        countText.Color = n > ChatRules.MaxLength ? new Rgba(1f, 0.45f, 0.4f) : new Rgba(0.8f, 0.78f, 0.72f);
     }
 
     private static string Preview(string text) => ChatRules.Length(text) <= 60 ? text : string.Concat(text.EnumerateRunes().Take(60).Select(r => r.ToString())) + "…";

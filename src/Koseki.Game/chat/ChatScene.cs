@@ -34,7 +34,7 @@ public static class ChatScene
         var content = view.Child("Content");
         content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 0);
-        room.scroll = view.AddComponent(new ScrollView { content = content });
+        room.scroll = view.AddComponent(new ScrollView { Content = content });
         room.content = content;
         room.rowTemplate = content;
 
@@ -52,7 +52,7 @@ public static class ChatScene
             .AddComponent(new Label("", 32, TextAnchor.MiddleLeft));
         room.input = fieldEl.AddComponent(new InputField
         {
-            textComponent = fieldLabel, placeholder = "メッセージを入力", characterLimit = ChatRules.MaxLength * 2,
+            TextComponent = fieldLabel, Placeholder = "メッセージを入力", CharacterLimit = ChatRules.MaxLength * 2,
             TextColor = new Rgba(0, 0, 0, 0), PlaceholderColor = new Rgba(0, 0, 0, 0),
         });
         fieldEl.AddComponent(new FieldTail { field = room.input, view = shown });

@@ -16,22 +16,22 @@ public sealed class FieldTail : Component
 
     protected internal override void LateUpdate()
     {
-        var source = field.textComponent?.text ?? "";
+        var source = field.TextComponent?.text ?? "";
         if (source == _shown && field.IsFocused == _focused) return;
         _shown = source;
         _focused = field.IsFocused;
-        view.richText = false;
-        view.color = field.text.Length == 0 && !field.IsFocused ? PlaceholderColor : TextColor;
+        view.RichText = false;
+        view.Color = field.text.Length == 0 && !field.IsFocused ? PlaceholderColor : TextColor;
         view.text = source;
         float room = view.Element.ScreenRect.W;
-        if (room <= 0 || view.preferredWidth <= room) return;
+        if (room <= 0 || view.PreferredWidth <= room) return;
         // the longest tail that fits, found by halving
         int lo = 1, hi = source.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) / 2;
             view.text = "…" + Tail(source, mid);
-            if (view.preferredWidth <= room) hi = mid; else lo = mid + 1;
+            if (view.PreferredWidth <= room) hi = mid; else lo = mid + 1;
         }
         view.text = "…" + Tail(source, lo);
     }

@@ -14,13 +14,13 @@ public sealed class CCDetailPanel : Component
 
     public void setCCkind(CryptoCrystalKinds k) => kinds = k;
 
-    protected internal override void Awake() => _titleSize = title.fontSize;
+    protected internal override void Awake() => _titleSize = title.FontSize;
 
     protected internal override void Update()
     {
         var k = kinds;
         var sprite = CryptoCrystalPanel.Sprite(k);
-        if (img.sprite != sprite) img.sprite = sprite;
+        if (img.Sprite != sprite) img.Sprite = sprite;
         var name = CryptoCrystalManager.CallName(k);
         if (title.text != name)
         {
@@ -32,9 +32,9 @@ public sealed class CCDetailPanel : Component
         Set(description, CryptoCrystalManager.CallDescrpition(k));
         var count = Context.Store.GetInt(GlobalValue.KindKey(GlobalValue.Keys.CryptoCrystal, k), 0);
         Set(newtext, count == 1 ? "＼NEW／" : "＼GET／");
-        reality.color = RarityColor(word);
+        reality.Color = RarityColor(word);
         var tile = RarityTile(word);
-        if (rarityTile.sprite != tile) rarityTile.sprite = tile;
+        if (rarityTile.Sprite != tile) rarityTile.Sprite = tile;
     }
 
     public static Rgba RarityColor(string word) => word switch

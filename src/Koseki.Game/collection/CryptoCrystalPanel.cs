@@ -30,8 +30,8 @@ public sealed class CryptoCrystalPanel : Component
 
     protected internal override void Start()
     {
-        img.sprite = Sprite(kinds);
+        img.Sprite = Sprite(kinds);
         txt.text = CryptoCrystalManager.CallName(kinds) + " GET!!";
-        txt.FitWidth(txt.fontSize);
+        txt.FitWidth(txt.FontSize);
     }
 }

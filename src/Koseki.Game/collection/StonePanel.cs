@@ -21,9 +21,9 @@ public sealed class StonePanel : Component
 
     protected internal override void Start()
     {
-        img.sprite = Sprite(kinds);
+        img.Sprite = Sprite(kinds);
         txt.text = CryptoCrystalManager.CallStoneName(kinds) + " GET!!";
-        txt.FitWidth(txt.fontSize);
+        txt.FitWidth(txt.FontSize);
     }
 
     public void close() => Destroy(panel ?? Element);

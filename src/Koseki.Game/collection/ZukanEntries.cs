@@ -33,7 +33,7 @@ public sealed class CrystalZukanPanel : Component
     private int _shown = int.MinValue;
     private float _nameSize;
 
-    protected internal override void Awake() => _nameSize = text.fontSize;
+    protected internal override void Awake() => _nameSize = text.FontSize;
 
     protected internal override void Start() => Update();
 
@@ -46,16 +46,16 @@ public sealed class CrystalZukanPanel : Component
         _shown = count;
         if (count >= 0)
         {
-            bg.sprite = bgsprite1;
-            img.color = Rgba.White;
+            bg.Sprite = bgsprite1;
+            img.Color = Rgba.White;
             text.text = CryptoCrystalManager.CallStoneName(kinds);
             text.FitWidth(_nameSize);
             num.text = count.ToString(CultureInfo.InvariantCulture) + "個";
         }
         else
         {
-            bg.sprite = bgsprite2;
-            img.color = ZukanKeys.Silhouette;
+            bg.Sprite = bgsprite2;
+            img.Color = ZukanKeys.Silhouette;
             text.text = "";
             num.text = "";
         }
@@ -75,8 +75,8 @@ public sealed class CryptoCrystalZukanPanel : Component
 
     protected internal override void Awake()
     {
-        _nameSize = text.fontSize;
-        _realitySize = reality.fontSize;
+        _nameSize = text.FontSize;
+        _realitySize = reality.FontSize;
     }
 
     protected internal override void Start() => Update();
@@ -91,19 +91,19 @@ public sealed class CryptoCrystalZukanPanel : Component
         if (count > 0)
         {
             var word = CryptoCrystalManager.CallReality(kinds);
-            bg.sprite = CCDetailPanel.RarityTileOf(word);
-            img.color = Rgba.White;
+            bg.Sprite = CCDetailPanel.RarityTileOf(word);
+            img.Color = Rgba.White;
             text.text = CryptoCrystalManager.CallName(kinds);
             text.FitWidth(_nameSize);
             num.text = count.ToString(CultureInfo.InvariantCulture) + "体";
             reality.text = word + "(" + CryptoCrystalManager.CallProbability(kinds) + ")";
-            reality.color = CCDetailPanel.RarityColor(word);
+            reality.Color = CCDetailPanel.RarityColor(word);
             reality.FitWidth(_realitySize);
         }
         else
         {
-            bg.sprite = bgsprite2;
-            img.color = ZukanKeys.Silhouette;
+            bg.Sprite = bgsprite2;
+            img.Color = ZukanKeys.Silhouette;
             text.text = "";
             num.text = "";
             reality.text = "";

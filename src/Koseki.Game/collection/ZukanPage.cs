@@ -20,7 +20,7 @@ public static class ZukanPage
         Shop.ShopPage.Opaque(page);
         Ui.Text(page, "ZukanTitle", "図鑑", 50, new Vector2(0, 1), new Vector2(130, -62), new Vector2(220, 70), Ui.Gold);
         var button = Ui.TextButton(page, "ZukanReceive", "受け取り申請", new Vector2(1, 1), new Vector2(-150, -62), new Vector2(250, 76), p.OnZukan, 30);
-        button.Element.Find("Text")!.GetComponent<Label>()!.fontSize = 30;
+        button.Element.Find("Text")!.GetComponent<Label>()!.FontSize = 30;
 
         var rates = Ui.At(page, "ZukanRates", Top, new Vector2(0, -146), new Vector2(780, 76));
         rates.AddComponent(new Image(new Rgba(0.08f, 0.06f, 0.05f, 0.85f)) { CornerRadius = 22 });
@@ -38,21 +38,21 @@ public static class ZukanPage
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
-        view.AddComponent(new ScrollView { content = content });
+        view.AddComponent(new ScrollView { Content = content });
 
-        var y = 0f;
-        y = Header(content, "MaterialHeader", "素材（15種類）", y);
+        var grid = new GridLayout(Columns, new Vector2(CellWidth, CellHeight), new Vector2(Gap, Gap));
+        var y = Header(content, "MaterialHeader", "素材（15種類）", 0);
         var kinds = GlobalValue.AllCrystalKinds;
-        for (var i = 0; i < 15; i++) MaterialCell(content, kinds[i], i, y);
-        y += Rows(15);
+        var materials = new List<Element>();
+        for (var i = 0; i < 15; i++) materials.Add(MaterialCell(content, kinds[i], i));
+        y = Layout.Grid(content, materials, grid, Align.Center, y) + Gap;
         y = Header(content, "CrystalHeader", "クリスタル（100種類）", y);
-        for (var i = 0; i < 100; i++) CrystalCell(p, content, (CryptoCrystalKinds)i, i, y);
-        y += Rows(100);
+        var crystals = new List<Element>();
+        for (var i = 0; i < 100; i++) crystals.Add(CrystalCell(p, content, (CryptoCrystalKinds)i, i));
+        y = Layout.Grid(content, crystals, grid, Align.Center, y);
         content.SizeDelta = new Vector2(0, y + Gap);
         return page;
     }
-
-    private static float Rows(int n) => (n + Columns - 1) / Columns * (CellHeight + Gap);
 
     private static Label Rate(Element rates, string name, string caption, int column)
     {
@@ -69,12 +69,11 @@ public static class ZukanPage
         return y + HeaderHeight;
     }
 
-    private static Element Cell(Element content, string name, int index, float y, string number)
+    /// <summary>One cell; <see cref="Layout.Grid"/> places it.</summary>
+    private static Element Cell(Element content, string name, string number)
     {
-        int col = index % Columns, row = index / Columns;
-        var left = (Design.Width - 24 - 20 - (Columns * CellWidth + (Columns - 1) * Gap)) / 2;
-        var cell = Ui.At(content, name, new Vector2(0, 1),
-            new Vector2(left + CellWidth / 2 + col * (CellWidth + Gap), -(y + CellHeight / 2 + row * (CellHeight + Gap))), new Vector2(CellWidth, CellHeight));
+        var cell = content.Child(name);
+        cell.Size = new Vector2(CellWidth, CellHeight);
         cell.RaycastTarget = true;
         Ui.Text(cell, "No", number, 20, new Vector2(0, 1), new Vector2(46, -18), new Vector2(80, 26), new Rgba(1, 1, 1, 0.7f), TextAnchor.MiddleLeft);
         return cell;
@@ -87,20 +86,21 @@ public static class ZukanPage
         band.AddComponent(new Image(new Rgba(0.05f, 0.03f, 0.08f, 0.62f)) { CornerRadius = 14 });
     }
 
-    private static void MaterialCell(Element content, CrystalKinds kind, int index, float y)
+    private static Element MaterialCell(Element content, CrystalKinds kind, int index)
     {
-        var cell = Cell(content, "Material" + kind, index, y, "No." + (index + 1));
+        var cell = Cell(content, "Material" + kind, "No." + (index + 1));
         var bg = cell.AddComponent(new Image(Rgba.White, "ui/rarity_normal"));
         var img = Ui.At(cell, "Img", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(120, 120)).AddComponent(new Image(Rgba.White, StonePanel.Sprite(kind)));
         Band(cell, 84);
         var name = Ui.Text(cell, "Name", "", 26, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(CellWidth - 16, 36), Rgba.White);
         var num = Ui.Text(cell, "Num", "", 24, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(CellWidth - 16, 32), Ui.Gold);
         cell.AddComponent(new CrystalZukanPanel { kinds = kind, img = img, bg = bg, text = name, num = num });
+        return cell;
     }
 
-    private static void CrystalCell(Position p, Element content, CryptoCrystalKinds kind, int index, float y)
+    private static Element CrystalCell(Position p, Element content, CryptoCrystalKinds kind, int index)
     {
-        var cell = Cell(content, "Crystal" + (int)kind, index, y, "No." + (index + 16));
+        var cell = Cell(content, "Crystal" + (int)kind, "No." + (index + 16));
         var bg = cell.AddComponent(new Image(Rgba.White, "ui/rarity_normal"));
         var img = Ui.At(cell, "Img", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(116, 116)).AddComponent(new Image(Rgba.White, CryptoCrystalPanel.Sprite(kind)));
         Band(cell, 112);
@@ -109,5 +109,6 @@ public static class ZukanPage
         var reality = Ui.Text(cell, "Reality", "", 20, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(CellWidth - 14, 28), Ui.Paper);
         var panel = cell.AddComponent(new CryptoCrystalZukanPanel { kinds = kind, img = img, bg = bg, text = name, num = num, reality = reality, controller = p });
         cell.AddComponent(new Button()).AddListener(panel.openDetailModal);
+        return cell;
     }
 }

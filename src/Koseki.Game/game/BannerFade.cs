@@ -10,13 +10,13 @@ public sealed class BannerFade : Component
 
     protected internal override void Start()
     {
-        _start = Time.time;
+        _start = Time.SinceStart;
         Destroy(Element, LifeTime);
     }
 
     protected internal override void Update()
     {
-        var left = _start + LifeTime - Time.time;
+        var left = _start + LifeTime - Time.SinceStart;
         var a = Math.Clamp(left, 0f, 1f);
         Element.Tint = new Rgba(1, 1, 1, a);
     }

@@ -28,9 +28,9 @@ public static partial class GameScene
     {
         var e = Ui.At(plate, name, Center, position, new Vector2(560, 100));
         e.AddComponent(new Image(Rgba.White, "ui/button"));
-        var label = e.Child("Text").Stretch().AddComponent(new Label("", 40, TextAnchor.MiddleCenter) { color = Ui.Ink });
-        var field = e.AddComponent(new InputField { textComponent = label, placeholder = placeholder, characterLimit = limit });
-        field.onEndEdit += onEnd;
+        var label = e.Child("Text").Stretch().AddComponent(new Label("", 40, TextAnchor.MiddleCenter) { Color = Ui.Ink });
+        var field = e.AddComponent(new InputField { TextComponent = label, Placeholder = placeholder, CharacterLimit = limit });
+        field.OnEndEdit += onEnd;
         return field;
     }
 

@@ -21,9 +21,9 @@ public static partial class GameScene
         Ui.At(bar, "TicketIcon", new Vector2(0, 0.5f), new Vector2(70, -48), new Vector2(56, 56)).AddComponent(new Image(Rgba.White, "ui/icon_ticket"));
 
         var tickets = Ui.TextButton(bar, "TicketButton", "", new Vector2(0, 0.5f), new Vector2(160, -48), new Vector2(120, 56), p.OnTicketButton, 30);
-        tickets.Element.GetComponent<Image>()!.color = new Rgba(1, 1, 1, 0);
+        tickets.Element.GetComponent<Image>()!.Color = new Rgba(1, 1, 1, 0);
         p.ticketText = tickets.Element.Find("Text")!.GetComponent<Label>()!;
-        p.ticketText.color = Ui.Paper;
+        p.ticketText.Color = Ui.Paper;
 
         Ui.TextButton(bar, "ProfileButton", "プロフィール", new Vector2(1, 0.5f), new Vector2(-150, 40), new Vector2(250, 76), p.onProfileButton, 30);
         Ui.TextButton(bar, "SettingsButton", "設定", new Vector2(1, 0.5f), new Vector2(-150, -44), new Vector2(250, 76), p.OnUserShow, 30);

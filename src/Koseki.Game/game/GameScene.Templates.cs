@@ -90,7 +90,7 @@ public static partial class GameScene
         var t = parent.Child(name);
         t.WorldSpace = world;
         t.Size = new Vector2(320, size * 1.6f);
-        t.AddComponent(new Label("+0", size) { color = color, outline = outline, outlineWidth = 3 });
+        t.AddComponent(new Label("+0", size) { Color = color, Outline = outline, OutlineWidth = 3 });
         t.AddComponent(new FloatingText { LifeTime = life, FadeEnd = true, TextColor = color });
         t.AddComponent(new Floating { PositionDirection = new Vector3(0, rise, 0), PositionMult = new Vector3(0, -rise / 3, 0) });
         return t;
@@ -107,7 +107,7 @@ public static partial class GameScene
         // The ribbon's middle (between its tails, inside the gold lines) is 622 × 105 of its 828 × 240,
         // a little above the centre; the text keeps a margin inside it.
         var text = Ui.At(t, "Text", Center, new Vector2(0, BannerTextRaise), new Vector2(BannerTextWidth, 110));
-        text.AddComponent(new Label("", Position.BannerFontSize) { color = Rgba.White, outline = BannerOutline, outlineWidth = 3 });
+        text.AddComponent(new Label("", Position.BannerFontSize) { Color = Rgba.White, Outline = BannerOutline, OutlineWidth = 3 });
         text.AddComponent(new FloatingText { LifeTime = Position.BannerShowSeconds, FadeEnd = true, TextColor = Rgba.White });
         t.AddComponent(new BannerFade { LifeTime = Position.BannerShowSeconds });
         return t;

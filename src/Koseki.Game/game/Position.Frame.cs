@@ -24,7 +24,7 @@ public sealed partial class Position
         // 3.
         if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST)
         {
-            GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.deltaTime;
+            GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.DeltaTime;
             SetActive(rewardbutton, false);
             SetText(remainTimeText, "残り" + GlobalValue.FastModeCounter.ToString("N1", CultureInfo.InvariantCulture) + "秒");
             if (GlobalValue.FastModeCounter < 0) OnTranceFinish();
@@ -34,8 +34,8 @@ public sealed partial class Position
             if (gameOverRewardedAd != null)
             {
                 var loaded = gameOverRewardedAd.IsLoaded;
-                adbutton.interactable = loaded;
-                adbuttonImage.color = loaded ? Rgba.White : new Rgba(150 / 255f, 150 / 255f, 150 / 255f, 1);
+                adbutton.Interactable = loaded;
+                adbuttonImage.Color = loaded ? Rgba.White : new Rgba(150 / 255f, 150 / 255f, 150 / 255f, 1);
             }
             if (GlobalValue.BonusMode == BonusMode.NONE)
                 SetActive(rewardbutton, extraRewardedAd is { IsLoaded: true });
@@ -91,7 +91,7 @@ public sealed partial class Position
     {
         var t = GlobalValue.TRANCE_TICEKT;
         var usable = t > 0;
-        if (ticketbutton.interactable != usable) ticketbutton.interactable = usable;
+        if (ticketbutton.Interactable != usable) ticketbutton.Interactable = usable;
         if (_ticketShown.Length == 0 || t != _lastTickets)
         {
             _lastTickets = t;

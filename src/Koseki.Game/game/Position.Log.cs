@@ -73,7 +73,7 @@ public sealed partial class Position
         debugText.text = head + string.Join('\n', lines, from, lines.Length - from);
         // Long lines wrap: drop the oldest until the rest fits above the bottom edge.
         var room = debugText.Element.ScreenRect.H;
-        while (from < lines.Length - 1 && debugText.preferredHeight > room)
+        while (from < lines.Length - 1 && debugText.PreferredHeight > room)
         {
             from++;
             debugText.text = head + string.Join('\n', lines, from, lines.Length - from);

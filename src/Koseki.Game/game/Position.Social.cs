@@ -58,7 +58,7 @@ public sealed partial class Position
         {
             if (waited > CaptureWaitSeconds) { timedOut(); yield break; }
             yield return null;
-            waited += Time.deltaTime;
+            waited += Time.DeltaTime;
         }
         found();
     }

@@ -15,7 +15,7 @@ public sealed partial class Position
         // 1. Cloud-functions and ranking clients.
         CreateCloudClients();
         // 2. The trance countdown is hidden until a trance runs.
-        remainTimeText.color = new Rgba(1, 1, 1, 0);
+        remainTimeText.Color = new Rgba(1, 1, 1, 0);
         // 3. A new run of uninterrupted digging starts with the screen.
         GlobalValue.SetDefaulttime();
         // 4. A trance interrupted by quitting does not resume.

@@ -36,9 +36,9 @@ public sealed partial class Position
             GlobalValue.TranceResults = 0;
             StopBgm();
             if (GlobalValue.isBGM) PlayBgm("bgm2");
-            bgImage.color = TranceTint;
-            bgImage.sprite = "ui/background_trance";
-            remainTimeText.color = Rgba.White;
+            bgImage.Color = TranceTint;
+            bgImage.Sprite = "ui/background_trance";
+            remainTimeText.Color = Rgba.White;
             banner = "Let's Trance!!!";
         }
         ShowBanner(banner);
@@ -48,15 +48,15 @@ public sealed partial class Position
     {
         GlobalValue.gameSpeedMode = GameSpeedMode.NORMAL;
         GlobalValue.FastModeCounter = GlobalValue.FastMoedTime;
-        remainTimeText.color = new Rgba(1, 1, 1, 0);
+        remainTimeText.Color = new Rgba(1, 1, 1, 0);
         ShowBanner("Finish!!!");
         StopBgm();
         if (GlobalValue.isBGM) PlayBgm("bgm3");
         ShowHeldInterstitial();
         // "Finish!!!" first, then the result: the panel would cover the banner.
         if (GlobalValue.isTrancePanelOn) Invoke(nameof(ShowTranceResult), ShowTranceResult, BannerShowSeconds);
-        bgImage.color = Rgba.White;
-        bgImage.sprite = "ui/background";
+        bgImage.Color = Rgba.White;
+        bgImage.Sprite = "ui/background";
     }
 
     /// <summary>The result panel, once the "Finish!!!" banner has been seen; not if a new trance began meanwhile.</summary>

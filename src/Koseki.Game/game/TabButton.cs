@@ -17,11 +17,11 @@ public sealed class TabButton : Component
     protected internal override void Update()
     {
         var s = images[isSelected ? 1 : 0];
-        if (image.sprite != s) image.sprite = s;
+        if (image.Sprite != s) image.Sprite = s;
         if (label is not null && colors.Length == 2)
         {
             var c = colors[isSelected ? 1 : 0];
-            if (label.color != c) label.color = c;
+            if (label.Color != c) label.Color = c;
         }
     }
 }

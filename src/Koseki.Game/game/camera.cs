@@ -26,5 +26,5 @@ public sealed class CameraRotation : Component
 {
     public System.Numerics.Vector3 Speed = new(0, 5, 0);
 
-    protected internal override void Update() => Element.Rotation += Speed * Time.deltaTime;
+    protected internal override void Update() => Element.Rotation += Speed * Time.DeltaTime;
 }

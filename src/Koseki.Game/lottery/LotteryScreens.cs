@@ -37,8 +37,8 @@ public static class LotteryScreens
     private static void Flat(Element plate)
     {
         var img = plate.GetComponent<Image>()!;
-        img.sprite = null;
-        img.color = new Rgba(0.2f, 0.14f, 0.2f, 0.98f);
+        img.Sprite = null;
+        img.Color = new Rgba(0.2f, 0.14f, 0.2f, 0.98f);
         img.CornerRadius = 40;
     }
 

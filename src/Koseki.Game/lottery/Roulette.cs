@@ -45,8 +45,8 @@ public sealed class RouletteMaker : Component
             var seg = Instantiate(rouletteImage, imageParentTransform);
             seg.SetActive(true);
             var img = seg.GetComponent<Image>()!;
-            img.color = k < rouletteColors.Count ? rouletteColors[k] : Rgba.White;
-            img.fillAmount = (k + 1) / (float)n;
+            img.Color = k < rouletteColors.Count ? rouletteColors[k] : Rgba.White;
+            img.FillAmount = (k + 1) / (float)n;
             var label = seg.Children[0];
             label.GetComponent<Label>()!.text = choices[k];
             Segments.Add((seg, label, s * 0.5f + s * k));
@@ -139,7 +139,7 @@ public sealed class RouletteController : Component
     protected internal override void Update()
     {
         if (!isPlaying) return;
-        _pending += Time.deltaTime;
+        _pending += Time.DeltaTime;
         while (isPlaying && _pending >= Step)
         {
             _pending -= Step;

@@ -17,8 +17,8 @@ public static class BotPanel
         var fieldEl = Ui.At(plate, "Answer", Center, new Vector2(0, -50), new Vector2(360, 96));
         fieldEl.RaycastTarget = true;
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.95f)));
-        var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 48) { color = Ui.Ink });
-        var field = fieldEl.AddComponent(new InputField { textComponent = fieldLabel, placeholder = "答え", characterLimit = 4 });
+        var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 48) { Color = Ui.Ink });
+        var field = fieldEl.AddComponent(new InputField { TextComponent = fieldLabel, Placeholder = "答え", CharacterLimit = 4 });
         var error = Ui.Text(plate, "Error", "", 32, Center, new Vector2(0, -130), new Vector2(640, 50), Ui.ErrorRed);
         var confirm = Ui.TextButton(plate, "Confirm", "回答する", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 110), p.OnVerifyBot);
         root.AddComponent(new BotPanelStatus { quiz = quiz, ethereumText = field, myButton = confirm, errorText = error, Random = random, Log = p.DebugLog });

@@ -35,7 +35,7 @@ public sealed class BotPanelStatus : Component
     {
         if (!_shown) { _shown = true; return; }
         ethereumText.text = "";
-        myButton.interactable = false;
+        myButton.Interactable = false;
         createQuiz();
     }
 
@@ -48,7 +48,7 @@ public sealed class BotPanelStatus : Component
     protected internal override void Update()
     {
         var ok = onQuizInput(ethereumText.text);
-        myButton.interactable = ok;
+        myButton.Interactable = ok;
         var err = ok ? "" : "回答が異なります";
         if (errorText.text != err) errorText.text = err;
     }

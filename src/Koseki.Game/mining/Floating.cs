@@ -14,7 +14,7 @@ public sealed class Floating : Component
 
     protected internal override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         positionTemp += PositionDirection * dt;
         PositionDirection += PositionMult * dt;
         Element.Position = Vector3.Lerp(Element.Position, positionTemp, 0.5f);

@@ -17,7 +17,7 @@ public sealed class FloatingText : Component
 
     protected internal override void Start()
     {
-        timeTemp = Time.time;
+        timeTemp = Time.SinceStart;
         Destroy(Element, LifeTime);
     }
 
@@ -28,10 +28,10 @@ public sealed class FloatingText : Component
 
     protected internal override void Update()
     {
-        float now = Time.time;
+        float now = Time.SinceStart;
         float fadeFrom = timeTemp + LifeTime - 1f;
         if (FadeEnd && now >= fadeFrom) alpha = 1f - (now - fadeFrom);
-        if (textMesh != null) textMesh.color = new Rgba(TextColor.R, TextColor.G, TextColor.B, alpha);
+        if (textMesh != null) textMesh.Color = new Rgba(TextColor.R, TextColor.G, TextColor.B, alpha);
         // The field camera is orthographic: facing it is keeping its turn and a unit scale.
         if (Element.Scene is { } scene)
         {

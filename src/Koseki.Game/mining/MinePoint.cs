@@ -18,13 +18,15 @@ public sealed class MinePoint : Component, IMinePointView, IPointerDownHandler, 
     public const float BurstSeconds = 0.35f;
 
     public Image look = null!, glow = null!, pit = null!, burst = null!;
-    public Buttons Point { get; private set; } = null!;
+    /// <summary>The point's state and yield (the <see cref="Buttons"/> this view shows).</summary>
+    public Buttons PointState { get; private set; } = null!;
+    [Obsolete("Use PointState.")] public Buttons Point => PointState;
 
     private float _burstLeft;
     private float _glowPhase;
 
     /// <summary>Set by the field layout before the first frame.</summary>
-    internal void Bind(Buttons point) => Point = point;
+    internal void Bind(Buttons point) => PointState = point;
 
     /// <summary>The last look shown, for tests and the screenshot check.</summary>
     public ButtonMode ShownLook { get; private set; }
@@ -32,42 +34,42 @@ public sealed class MinePoint : Component, IMinePointView, IPointerDownHandler, 
     public bool Glowing { get; private set; }
     public int LastEffect { get; private set; } = -1;
 
-    protected internal override void Start() => Point.Start();
+    protected internal override void Start() => PointState.Start();
 
     protected internal override void Update()
     {
-        Point.Update(Time.deltaTime);
+        PointState.Update(Time.DeltaTime);
         if (Glowing)
         {
-            _glowPhase += Time.deltaTime;
+            _glowPhase += Time.DeltaTime;
             var a = 0.55f + 0.35f * MathF.Sin(_glowPhase * 4f);
-            glow.color = glow.color with { A = a };
+            glow.Color = glow.Color with { A = a };
         }
         if (_burstLeft > 0)
         {
-            _burstLeft -= Time.deltaTime;
+            _burstLeft -= Time.DeltaTime;
             var t = Math.Clamp(_burstLeft / BurstSeconds, 0f, 1f);
-            burst.color = burst.color with { A = t };
+            burst.Color = burst.Color with { A = t };
             burst.Element.Scale = new Vector3(1.6f - 0.6f * t);
             if (_burstLeft <= 0) burst.Element.SetActive(false);
         }
     }
 
-    public void OnPointerDown(PointerEventData e) => Point.onClickMove();
+    public void OnPointerDown(PointerEventData e) => PointState.onClickMove();
 
     /// <summary>A finger that is down sweeps over the point.</summary>
-    public void OnPointerEnter(PointerEventData e) => Point.onClickMove();
+    public void OnPointerEnter(PointerEventData e) => PointState.onClickMove();
 
     public void ShowLook(ButtonMode mode)
     {
         ShownLook = mode;
-        look.sprite = Looks[(int)mode & 3];
+        look.Sprite = Looks[(int)mode & 3];
     }
 
     public void SetAlpha(byte alpha)
     {
         Alpha = alpha;
-        look.color = look.color with { A = alpha / 255f };
+        look.Color = look.Color with { A = alpha / 255f };
         pit.Element.SetActive(alpha == 0);
     }
 
@@ -82,7 +84,7 @@ public sealed class MinePoint : Component, IMinePointView, IPointerDownHandler, 
     {
         LastEffect = index;
         _burstLeft = BurstSeconds;
-        burst.color = BurstTints[Math.Clamp(index, 0, 2)];
+        burst.Color = BurstTints[Math.Clamp(index, 0, 2)];
         burst.Element.Scale = Vector3.One;
         burst.Element.SetActive(true);
     }

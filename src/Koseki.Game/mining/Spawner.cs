@@ -12,7 +12,7 @@ public sealed class Spawner : Component
     public Element[] TextFloat = Array.Empty<Element>();
     public int index;
     public float LifeTime = 5f;
-    public Random Rng = Random.Shared;
+    public Random Rng = RandomSources.Unseeded();
     private Label? _menuLabel;
 
     public static readonly string[] MenuButtons = ["Floating Text", "Floating text with object", "3D text"];
@@ -58,7 +58,7 @@ public sealed class Spawner : Component
 
         var title = panel.Child("SpawnerMenuLabel");
         title.Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(410, 44));
-        _menuLabel = title.AddComponent(new Label(MenuText, 26, TextAnchor.MiddleLeft) { color = new Rgba(0.85f, 0.85f, 0.9f) });
+        _menuLabel = title.AddComponent(new Label(MenuText, 26, TextAnchor.MiddleLeft) { Color = new Rgba(0.85f, 0.85f, 0.9f) });
 
         for (int i = 0; i < MenuButtons.Length; i++)
         {
@@ -67,8 +67,8 @@ public sealed class Spawner : Component
             b.Place(new Vector2(0.5f, 1), new Vector2(0, -100 - i * 74), new Vector2(410, 62));
             b.RaycastTarget = true;
             b.AddComponent(new Image(new Rgba(0.25f, 0.3f, 0.4f, 0.95f)));
-            b.AddComponent(new Button()).onClick += () => Select(which);
-            b.Child("Text").Stretch().AddComponent(new Label(MenuButtons[i], 26) { color = new Rgba(0.95f, 0.95f, 0.95f) });
+            b.AddComponent(new Button()).OnClick += () => Select(which);
+            b.Child("Text").Stretch().AddComponent(new Label(MenuButtons[i], 26) { Color = new Rgba(0.95f, 0.95f, 0.95f) });
         }
     }
 }

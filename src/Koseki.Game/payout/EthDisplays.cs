@@ -46,7 +46,7 @@ public sealed class EthButtonManager : Component
     protected internal override void Update()
     {
         eth = Context.Store.GetFloat("MyEth", 0f);
-        button.interactable = PayoutRules.EhOf(eth) >= PayoutRules.MinEh;
+        button.Interactable = PayoutRules.EhOf(eth) >= PayoutRules.MinEh;
     }
 }
 
@@ -65,12 +65,12 @@ public sealed class EthereuAddressStatus : Component
         if (string.IsNullOrEmpty(text))
         {
             // Nothing typed yet: nothing to register and nothing to complain about.
-            myButton.interactable = false;
+            myButton.Interactable = false;
             errorText.text = "";
             return;
         }
         var ok = PayoutRules.IsAddress(text);
-        myButton.interactable = ok;
+        myButton.Interactable = ok;
         errorText.text = ok ? "" : FormatError;
     }
 }

@@ -33,10 +33,10 @@ public static class PayoutScreens
         var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 24));
         var field = fieldEl.AddComponent(new InputField
         {
-            textComponent = fieldLabel, placeholder = "0x…", characterLimit = 42, PlaceholderColor = new Rgba(0.36f, 0.36f, 0.36f),
+            TextComponent = fieldLabel, Placeholder = "0x…", CharacterLimit = 42, PlaceholderColor = new Rgba(0.36f, 0.36f, 0.36f),
             text = store.GetString(GlobalValue.Keys.ethaddress, ""),
         });
-        field.onEndEdit = p.SetEthAddress;
+        field.OnEndEdit = p.SetEthAddress;
         var error = Ui.Text(rp, "Error", "", 28, Center, new Vector2(0, -50), new Vector2(700, 50), Error);
         var registerButton = Ui.TextButton(rp, "Register", "登録する", Bottom, new Vector2(-160, 100), new Vector2(290, 110), () =>
         {

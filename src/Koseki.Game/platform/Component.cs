@@ -15,7 +15,7 @@ public abstract class Component
     public Element Element { get; internal set; } = null!;
     public string Name => Element.Name;
 
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -27,7 +27,10 @@ public abstract class Component
     }
 
     /// <summary>Enabled, attached, not destroyed and its element visible.</summary>
-    public bool isActiveAndEnabled => _enabled && !Destroyed && Element != null && Element.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && Element != null && Element.ActiveInHierarchy;
+    [Obsolete("Use Enabled.")] public bool enabled { get => Enabled; set => Enabled = value; }
+    [Obsolete("Use IsActiveAndEnabled.")] public bool isActiveAndEnabled => IsActiveAndEnabled;
+
     public bool IsDestroyed => Destroyed;
 
     protected internal virtual void Awake() { }

@@ -47,11 +47,15 @@ public static class Engine
 public static class Time
 {
     /// <summary>Duration of the last frame in seconds.</summary>
-    public static float deltaTime => Engine.Host.DeltaTime;
+    public static float DeltaTime => Engine.Host.DeltaTime;
     /// <summary>Seconds of frames since the host started.</summary>
-    public static float time => (float)Engine.Host.Time;
-    public static double timeAsDouble => Engine.Host.Time;
-    public static int frameCount => Engine.Host.FrameCount;
+    public static float SinceStart => (float)Engine.Host.Time;
+    public static double SinceStartAsDouble => Engine.Host.Time;
+    public static int FrameCount => Engine.Host.FrameCount;
+    [Obsolete("Use DeltaTime.")] public static float deltaTime => DeltaTime;
+    [Obsolete("Use SinceStart.")] public static float time => SinceStart;
+    [Obsolete("Use SinceStartAsDouble.")] public static double timeAsDouble => SinceStartAsDouble;
+    [Obsolete("Use FrameCount.")] public static int frameCount => FrameCount;
     /// <summary>Local wall-clock now from the host's clock.</summary>
     public static DateTime Now => Ambient.Current.Clock.Now;
 }

@@ -47,7 +47,7 @@ public sealed partial class GameHost
     internal void OnComponentEnabledChanged(Component c)
     {
         if (c.Destroyed || !c.Element.ActiveInHierarchy || _building) return;
-        if (c.enabled) Activate(c);
+        if (c.Enabled) Activate(c);
         else if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, static x => x.OnDisable()); }
     }
 
@@ -80,7 +80,7 @@ public sealed partial class GameHost
             _components.Add(c);
             Safe(c, static x => x.Awake());
         }
-        if (c.enabled && !c.EnabledCalled && !c.Destroyed && c.Element.ActiveInHierarchy)
+        if (c.Enabled && !c.EnabledCalled && !c.Destroyed && c.Element.ActiveInHierarchy)
         {
             c.EnabledCalled = true;
             Safe(c, static x => x.OnEnable());

@@ -37,13 +37,13 @@ public sealed partial class GameHost
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (!c.Started && c.isActiveAndEnabled) { c.Started = true; Safe(c, static x => x.Start()); }
+            if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; Safe(c, static x => x.Start()); }
         }
         n = _components.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.Started && c.isActiveAndEnabled) Safe(c, static x => x.Update());
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update());
         }
         Timers.RunDue();
         Timers.RunRoutines();
@@ -51,7 +51,7 @@ public sealed partial class GameHost
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.Started && c.isActiveAndEnabled) Safe(c, static x => x.LateUpdate());
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate());
         }
         RunDelayedDestroys();
         ProcessDestroys();
@@ -83,7 +83,7 @@ public sealed partial class GameHost
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.isActiveAndEnabled) Safe(c, paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
+            if (c.IsActiveAndEnabled) Safe(c, paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
         }
     }
 

@@ -144,7 +144,7 @@ public sealed partial class GameHost
         if (!st.Dragging && button != null && hit != null && hit.GetComponentInParent<Button>() == button && button.CanPress)
             button.Click();
         var field = st.Dragging ? null : hit?.GetComponentInParent<InputField>();
-        if (field != null && field == st.Pressed?.GetComponentInParent<InputField>() && field.interactable) Focus(field);
+        if (field != null && field == st.Pressed?.GetComponentInParent<InputField>() && field.Interactable) Focus(field);
         st.Pressed = null; st.Over = null; st.Scroll = null; st.Dragging = false;
     }
 
@@ -163,7 +163,7 @@ public sealed partial class GameHost
             var comps = e.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is T h && comps[i].isActiveAndEnabled)
+                if (comps[i] is T h && comps[i].IsActiveAndEnabled)
                 {
                     any = true;
                     try { call(h, data); }

@@ -33,7 +33,7 @@ public sealed partial class GameHost
             ref var en = ref _order[i];
             var comps = en.Element.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Graphic g && g.enabled && !g.Destroyed) g.Draw(list, en.Rect, en.Tint, en.Clip);
+                if (comps[c] is Graphic g && g.Enabled && !g.Destroyed) g.Draw(list, en.Rect, en.Tint, en.Clip);
         }
         list.Shake = ShakeOffset();
     }
@@ -77,7 +77,7 @@ public sealed partial class GameHost
         _order[_orderCount++] = new Entry { Element = e, Rect = rect, Clip = clip, Tint = t };
         var childClip = clip;
         var sv = e.GetComponent<ScrollView>();
-        if (sv != null && sv.enabled) childClip = Intersect(clip, rect);
+        if (sv != null && sv.Enabled) childClip = Intersect(clip, rect);
         var ch = e.Children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i], rect, scale, childClip, t);
     }

@@ -108,7 +108,7 @@ public sealed class Timers
             if (r.Owner != null)
             {
                 if (r.Owner.Destroyed) { r.IsDone = true; continue; }
-                if (!r.Owner.isActiveAndEnabled) continue;   // paused with its component
+                if (!r.Owner.IsActiveAndEnabled) continue;   // paused with its component
             }
             if (r.ResumeFrame > _host.FrameCount || r.WaitUntil > _host.Time + 1e-6) continue;
             Advance(r);

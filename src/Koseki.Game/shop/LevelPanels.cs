@@ -103,6 +103,7 @@ public abstract class LevelPanel : ShopPanel
         // Put back only what this press took: credits answered meanwhile stay on the balance.
         if (deducted > 0) GlobalValue.MyPoint = (int)Math.Min(int.MaxValue, (long)GlobalValue.MyPoint + deducted);
         shop.End();
+        shop.Resync(error);
         _shownState = -1;
     }
 }

@@ -166,8 +166,8 @@ public sealed class MasterPanel : ShopPanel
         {
             Set(text, title + "\nタプランマスターの証です。");
             Set(buttonText, "購入済");
-            buttonImage.color = new Platform.Rgba(0, 0, 0, 200 / 255f);
-            buttonText.color = DimLabel;
+            buttonImage.Color = new Platform.Rgba(0, 0, 0, 200 / 255f);
+            buttonText.Color = DimLabel;
         }
         else if (state == 1)
         {

@@ -90,6 +90,16 @@ public sealed class ShopController : Component
         return (int)Math.Clamp((long)serverBalance + GlobalValue.ADD_TEMP_CURRENCY, 0, int.MaxValue);
     }
 
+    /// <summary>
+    /// The server sold from another level than the one shown (bought on another device, say): the
+    /// player data is read back, so the panels show the server's levels and the next press can buy.
+    /// </summary>
+    public void Resync(ShopFailure error)
+    {
+        if (error.Code != Contracts.ShopErrors.StaleLevel) return;
+        Host.FindObjectOfType<Backend.UserData>()?.GetUserData();
+    }
+
     /// <summary>Plays a panel's sound when effects are on.</summary>
     public static void Play(IAudioChannel? channel, string clip)
     {

@@ -56,7 +56,7 @@ public static class ShopPage
         {
             var b = Ui.TextButton(tabs, "ShopTab" + i, names[i], new Vector2(0, 0.5f), new Vector2(130 + 250 * i, 0), new Vector2(240, 76), presses[i], 32);
             images[i] = b.Element.GetComponent<Image>()!;
-            b.Element.Find("Text")!.GetComponent<Label>()!.color = Ui.Paper;
+            b.Element.Find("Text")!.GetComponent<Label>()!.Color = Ui.Paper;
             list[i] = List(page, "ShopList" + i);
         }
         var badge = Ui.At(tabs.Find("ShopTab1")!, "ShopBadge", new Vector2(1, 1), new Vector2(-14, -10), new Vector2(36, 36));
@@ -117,7 +117,7 @@ public static class ShopPage
     /// <summary>The page covers the field completely, so nothing beneath shows through.</summary>
     public static void Opaque(Element page)
     {
-        if (page.GetComponent<Image>() is { } bg) bg.color = bg.color.WithAlpha(1f);
+        if (page.GetComponent<Image>() is { } bg) bg.Color = bg.Color.WithAlpha(1f);
     }
 
     private static Element List(Element page, string name)
@@ -134,11 +134,11 @@ public static class ShopPage
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 0);
-        view.AddComponent(new ScrollView { content = content });
+        view.AddComponent(new ScrollView { Content = content });
         return view;
     }
 
-    private static Element Content(Element view) => view.GetComponent<ScrollView>()!.content!;
+    private static Element Content(Element view) => view.GetComponent<ScrollView>()!.Content!;
 
     private static void AddLevel(Element content, ShopController shop, string name, LevelPanel panel) =>
         Row(content, shop, name, panel, panel.ButtonPurchase, "ui/icon_pt");
@@ -158,8 +158,10 @@ public static class ShopPage
         var title = Ui.Text(row, "Title", "", 28, new Vector2(0, 0.5f), new Vector2(136 + 170, 0), new Vector2(340, RowHeight - 30), Ui.Paper, TextAnchor.MiddleLeft, wrap: true);
         var button = Ui.TextButton(row, "Buy", "", new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(252, 124), press, 34);
         panel.text = title;
+        // The plate of the button sprite sits inside its rect: the price keeps clear of the edge.
+        button.Element.Find("Text")!.SizeDelta = new Vector2(-40, 0);
         panel.buttonText = button.Element.Find("Text")!.GetComponent<Label>()!;
-        panel.buttonText.wrap = false;
+        panel.buttonText.Wrap = false;
         panel.buttons = button;
         panel.buttonImage = button.Element.GetComponent<Image>()!;
         panel.enablePanel = bright;

@@ -30,8 +30,8 @@ public abstract class ShopPanel : Component
     {
         if (enablePanel.ActiveSelf != bright) enablePanel.SetActive(bright);
         if (disablePanel.ActiveSelf == bright) disablePanel.SetActive(!bright);
-        buttonImage.color = bright ? Rgba.White : new Rgba(0, 0, 0, alpha / 255f);
-        buttonText.color = bright ? ButtonLabel : DimLabel;
+        buttonImage.Color = bright ? Rgba.White : new Rgba(0, 0, 0, alpha / 255f);
+        buttonText.Color = bright ? ButtonLabel : DimLabel;
     }
 
     protected void Set(Label label, string value)

@@ -28,9 +28,9 @@ public sealed class ShopTabController : Component
         pkxscrollView.SetActive(tab == 0);
         minescrollView.SetActive(tab == 1);
         specialscrollView.SetActive(tab == 2);
-        pkxbutton.color = tab == 0 ? Rgba.White : new Rgba(1, 1, 1, 0);
-        minebutton.color = tab == 1 ? Rgba.White : new Rgba(1, 1, 1, 0);
-        specialbutton.color = tab == 2 ? Rgba.White : new Rgba(1, 1, 1, 0);
+        pkxbutton.Color = tab == 0 ? Rgba.White : new Rgba(1, 1, 1, 0);
+        minebutton.Color = tab == 1 ? Rgba.White : new Rgba(1, 1, 1, 0);
+        specialbutton.Color = tab == 2 ? Rgba.White : new Rgba(1, 1, 1, 0);
     }
 }
 

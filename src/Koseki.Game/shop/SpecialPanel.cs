@@ -159,7 +159,9 @@ public sealed class SpecialPanel : ShopPanel
         shop.Log("仮想通貨の減額に失敗\n" + e.Report);
         GlobalValue.MyPoint = (int)Math.Min(int.MaxValue, (long)GlobalValue.MyPoint + pt);
         GlobalValue.MyPoint2 = (int)Math.Min(int.MaxValue, (long)GlobalValue.MyPoint2 + pz);
-        if (IsPack) shop.Toast("ETHの追加に失敗。 \n\n ネットワークを確認して下さい。");
+        // The server says the account owns it already (bought on another device): it is bought here too.
+        if (e.Code == ErrorCodes.AlreadyPurchased && !IsTicket) GlobalValue.SetPanel(panelnum);
+        else if (IsPack) shop.Toast("ETHの追加に失敗。 \n\n ネットワークを確認して下さい。");
         shop.End();
     }
 }

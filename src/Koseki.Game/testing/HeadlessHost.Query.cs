@@ -29,9 +29,9 @@ public sealed partial class HeadlessHost
         if (!e.ActiveInHierarchy) return false;
         bool clicked = false;
         void Mark() => clicked = true;
-        button.onClick += Mark;
+        button.OnClick += Mark;
         try { Tap(e.ScreenRect.Center, 0); }
-        finally { button.onClick -= Mark; }
+        finally { button.OnClick -= Mark; }
         return clicked;
     }
 

@@ -30,10 +30,10 @@ public static class StartScene
         var ui = scene.Canvas("StartCanvas", 0);
         var title = ui.Child("TitleLabel");
         title.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(760, 140));
-        title.AddComponent(new Label(Title, 76) { color = new Rgba(0.96f, 0.9f, 0.7f) });
+        title.AddComponent(new Label(Title, 76) { Color = new Rgba(0.96f, 0.9f, 0.7f) });
         var sub = ui.Child("SubLabel");
         sub.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 320), new Vector2(760, 60));
-        sub.AddComponent(new Label("画面をタップすると「＋」が浮かびます", 32) { color = new Rgba(0.7f, 0.72f, 0.8f) });
+        sub.AddComponent(new Label("画面をタップすると「＋」が浮かびます", 32) { Color = new Rgba(0.7f, 0.72f, 0.8f) });
 
         ui.AddComponent(new StartDirector { Spawner = spawner });
     }
@@ -44,7 +44,7 @@ public static class StartScene
         t.WorldSpace = true;
         t.Size = new Vector2(plate == null ? 320 : 180, size * 1.6f);
         if (plate is { } p) t.AddComponent(new Image(p));   // drawn first: under the text
-        t.AddComponent(new Label("+0", size) { color = color });
+        t.AddComponent(new Label("+0", size) { Color = color });
         t.AddComponent(new FloatingText { LifeTime = life, FadeEnd = fade, TextColor = color });
         t.AddComponent(new Floating { PositionDirection = new Vector3(0, rise, 0), PositionMult = new Vector3(0, -rise / 3, 0) });
         return t;

@@ -110,7 +110,7 @@ public sealed partial class Title : Component
         {
             _waiting = 0;
             _toastsAtPress = GameContext.Of(Context).BackendToasts.Count;
-            startButton.interactable = false;
+            startButton.Interactable = false;
             startLabel.text = Connecting;
             return;
         }
@@ -134,7 +134,7 @@ public sealed partial class Title : Component
     private void StopWaiting()
     {
         _waiting = -1;
-        startButton.interactable = true;
+        startButton.Interactable = true;
         startLabel.text = StartLabel;
     }
 

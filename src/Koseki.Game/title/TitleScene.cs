@@ -42,7 +42,7 @@ public static class TitleScene
         Ui.TextButton(ui, "TermsButton", "利用規約", Bottom, new Vector2(150, 220), new Vector2(260, 96), t.termsClcik, 32);
 
         t.myid = Ui.Text(ui, "MyId", "ID:", 26, new Vector2(0, 0), new Vector2(24 + 300, 60), new Vector2(600, 40), Ui.Paper, TextAnchor.MiddleLeft);
-        t.myid.richText = false;
+        t.myid.RichText = false;
         t.version = Ui.Text(ui, "Version", "", 26, new Vector2(1, 0), new Vector2(-24 - 120, 60), new Vector2(240, 40), Ui.Paper, TextAnchor.MiddleRight);
 
         var modal = scene.Canvas("TitleModal", 50);

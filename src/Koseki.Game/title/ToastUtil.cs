@@ -83,19 +83,19 @@ public static class ToastUtil
         textElement.AnchoredPosition = Vector2.Zero;
         var label = textElement.AddComponent(new Label(message, fontSize, TextAnchor.MiddleCenter)
         {
-            font = textFont ?? DefaultFont,
-            color = textColor,
+            Font = textFont ?? DefaultFont,
+            Color = textColor,
         });
         label.SizeToText();
         label.SizeToText();
         // A line wider than the screen would be cut off at both edges: shrink it to fit instead.
         float room = Design.Width - pad / 2f;
-        if (label.preferredWidth + pad > room)
+        if (label.PreferredWidth + pad > room)
         {
-            label.fontSize = fontSize * (room - pad) / label.preferredWidth;
+            label.FontSize = fontSize * (room - pad) / label.PreferredWidth;
             label.SizeToText();
         }
-        plate.SizeDelta = new Vector2(label.preferredWidth + pad, label.preferredHeight + pad);
+        plate.SizeDelta = new Vector2(label.PreferredWidth + pad, label.PreferredHeight + pad);
         return plate;
     }
 

@@ -16,8 +16,8 @@ public sealed class User : Component
     protected internal override void Awake()
     {
         // What the player typed is shown as typed.
-        nametext.richText = false;
-        addresstext.richText = false;
+        nametext.RichText = false;
+        addresstext.RichText = false;
     }
 
     protected internal override void Update()

@@ -367,6 +367,8 @@ function checkValue(kind, key, value) {
   if (kind !== 'title-data') return '';
   if (rules.integerTitleKeys.includes(key) && !/^[+-]?[0-9]+$/.test(value)) return '32ビット整数を入力して下さい。';
   if (rules.integerTitleKeys.includes(key) && Math.abs(Number(value)) > 2147483647) return '32ビット整数の範囲を超えています。';
+  const range = (rules.integerTitleRanges || {})[key];
+  if (range && (Number(value) < range.min || Number(value) > range.max)) return `${range.min} から ${range.max} の整数を入力して下さい。`;
   if (rules.int64TitleKeys.includes(key) && !/^[0-9]{1,19}$/.test(value)) return '0以上の整数を入力して下さい。';
   if (rules.monthTitleKeys.includes(key) && !MONTH.test(value)) return '「2026年1月」の形の月を入力して下さい。';
   return '';

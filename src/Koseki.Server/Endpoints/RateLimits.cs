@@ -9,22 +9,23 @@ namespace Koseki.Server.Endpoints;
 /// token is looked at, so made-up bearers buy nothing); a request with a session then spends from
 /// its account's bucket (so more logins do not mean more requests); the operator endpoints have a
 /// strict bucket of their own. The phone limits live in the database (<see cref="PhoneLimits"/>).
+/// The buckets fill on the server's clock, like every other time the server decides on.
 /// </summary>
 public sealed class RateLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> _accounts;
     private readonly PartitionedRateLimiter<string> _operators;
 
-    public RateLimits(IOptions<ServerOptions> options)
+    public RateLimits(IOptions<ServerOptions> options, TimeProvider time)
     {
         var o = options.Value;
-        _accounts = Buckets(o.RatePerSecond, o.RateBurst);
-        _operators = Buckets(o.OperatorRatePerSecond, o.OperatorRateBurst);
+        _accounts = Buckets(time, o.RatePerSecond, o.RateBurst);
+        _operators = Buckets(time, o.OperatorRatePerSecond, o.OperatorRateBurst);
     }
 
-    public static PartitionedRateLimiter<HttpContext> ByAddress(ServerOptions o) =>
+    public static PartitionedRateLimiter<HttpContext> ByAddress(ServerOptions o, TimeProvider time) =>
         PartitionedRateLimiter.Create<HttpContext, string>(http =>
-            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "", _ => Bucket(o.AddressRatePerSecond, o.AddressRateBurst)));
+            RateLimitPartition.Get(http.Connection.RemoteIpAddress?.ToString() ?? "", _ => new ClockTokenBucket(time, o.AddressRatePerSecond, o.AddressRateBurst)));
 
     public bool TryAccount(string accountId) => Try(_accounts, accountId);
     public bool TryOperator(HttpContext http) => Try(_operators, http.Connection.RemoteIpAddress?.ToString() ?? "");
@@ -42,17 +43,8 @@ public sealed class RateLimits : IDisposable
         return lease.IsAcquired;
     }
 
-    private static PartitionedRateLimiter<string> Buckets(int perSecond, int burst) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(perSecond, burst)));
-
-    private static TokenBucketRateLimiterOptions Bucket(int perSecond, int burst) => new()
-    {
-        TokenLimit = Math.Max(1, burst),
-        TokensPerPeriod = Math.Max(1, perSecond),
-        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
+    private static PartitionedRateLimiter<string> Buckets(TimeProvider time, int perSecond, int burst) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.Get(key, _ => new ClockTokenBucket(time, perSecond, burst)));
 
     public void Dispose()
     {

@@ -21,11 +21,43 @@ public sealed record LedgerChange(string Currency, long Delta, string Reason);
 public sealed record CurrencyChange(string AccountId, string RequestId, string Fingerprint, string Currency, long Delta, string Reason,
     PtAllowance? Allowance = null, TicketLimit? Tickets = null);
 
-/// <summary>pt per dig = 1 + Σ factor × (level − 1) over <see cref="Levels"/> (a missing or odd level counts as 1), with the 10 % bonus.</summary>
-public sealed record PtAllowance(IReadOnlyList<(string Key, int Factor)> Levels, double DigsPerSecond, long BankMs);
+/// <summary>
+/// What digging could have brought in: pt per dig = 1 + Σ factor × (level − 1) over <see cref="Levels"/>
+/// (a missing or odd level counts as 1) with the 10 % bonus, <see cref="DigsPerSecond"/> digs a second,
+/// banked for at most <see cref="BankMs"/>. The PostgreSQL function koseki_change computes the same.
+/// </summary>
+public sealed record PtAllowance(IReadOnlyList<(string Key, int Factor)> Levels, double DigsPerSecond, long BankMs)
+{
+    public long PerDigBound(IReadOnlyDictionary<string, string> data)
+    {
+        static long Level(IReadOnlyDictionary<string, string> d, string k) =>
+            d.TryGetValue(k, out var v) && long.TryParse(v, out var n) && n >= 1 ? Math.Min(n, 1_000_000) : 1;
+        long sum = 1;
+        foreach (var (key, factor) in Levels) sum += factor * (Level(data, key) - 1);
+        return Math.Max(1, (long)(sum * 1.1)); // the POWER bonus, truncated as the game does
+    }
+
+    /// <summary>The anchor after crediting <paramref name="amount"/>, or null when the allowance is short.</summary>
+    public long? Spend(long anchor, long now, long amount, long perDig)
+    {
+        var perMs = DigsPerSecond * perDig / 1000.0;
+        var next = Math.Max(anchor, now - BankMs) + (long)Math.Ceiling(amount / perMs);
+        return next > now ? null : next;
+    }
+}
 
 /// <summary>At most <see cref="PerDay"/> changes of this reason a day, the day in <see cref="TimeZone"/>.</summary>
-public sealed record TicketLimit(string TimeZone, int PerDay);
+public sealed record TicketLimit(string TimeZone, int PerDay)
+{
+    public long DayStart(long now)
+    {
+        // A machine without time-zone data still gets a day: Japan's, the game's home.
+        var zone = TimeZoneInfo.TryFindSystemTimeZoneById(TimeZone, out var found) ? found
+            : TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9");
+        var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(now), zone);
+        return new DateTimeOffset(local.Date, local.Offset).ToUnixTimeMilliseconds();
+    }
+}
 
 /// <summary>Outcome of a verification attempt.</summary>
 public enum CodeCheck { Ok, Wrong, Locked, Expired, Unknown }

@@ -45,9 +45,14 @@ public abstract partial class SqlGameStore : IAsyncDisposable
     /// </summary>
     private protected sealed record Statement(string Sql, (string Name, object? Value)[] Parameters, Func<DbDataReader, object?> Map);
 
-    private sealed class Work(string? key, long now, Func<DbConnection, DbTransaction, long, Task<object?>> run, Statement? statement = null)
+    private sealed class Work(string? key, long now, Func<DbConnection, DbTransaction, long, Task<object?>> run, Statement? statement = null,
+        bool checksFirst = false, bool needsClock = true)
     {
+        /// <summary>Whether <see cref="Run"/> uses the time it is given (a plain write does not).</summary>
+        public bool NeedsClock { get; } = needsClock;
         public Statement? Statement { get; } = statement;
+        /// <summary>Refuses (by its result) only before its first write: it needs no savepoint, and a throw fails the batch.</summary>
+        public bool ChecksFirst { get; } = checksFirst;
         public string? Key { get; } = key;
         public long Now { get; } = now;
         public Func<DbConnection, DbTransaction, long, Task<object?>> Run { get; } = run;
@@ -81,13 +86,13 @@ public abstract partial class SqlGameStore : IAsyncDisposable
     private int _queued;
 
     /// <summary>Queues a write; completes after its transaction committed (or with its own failure).</summary>
-    private async Task<T> Enqueue<T>(string? key, long now, Func<DbConnection, DbTransaction, long, Task<T>> run)
+    private async Task<T> Enqueue<T>(string? key, long now, Func<DbConnection, DbTransaction, long, Task<T>> run, bool needsClock = true)
     {
         var lanes = Lanes;
         if (lanes.Length == 0) throw new ObjectDisposedException(GetType().Name);
         var index = key is null ? (int)((uint)Interlocked.Increment(ref _nextLane) % lanes.Length)
             : (int)((uint)StringComparer.Ordinal.GetHashCode(key) % lanes.Length);
-        var work = new Work(key, now, async (c, tx, t) => await run(c, tx, t));
+        var work = new Work(key, now, async (c, tx, t) => await run(c, tx, t), needsClock: needsClock);
         Interlocked.Increment(ref _queued);
         if (!lanes[index].Queue.Writer.TryWrite(work))
         {
@@ -95,6 +100,24 @@ public abstract partial class SqlGameStore : IAsyncDisposable
             throw new ObjectDisposedException(GetType().Name);
         }
         return (T)(await work.Done.Task)!;
+    }
+
+    /// <summary>
+    /// Queues a write that checks everything before it writes and returns its refusal (an exception
+    /// object) instead of throwing. Any exception it throws fails its whole batch (no half-change is kept).
+    /// </summary>
+    private protected async Task<object?> EnqueueCheckedFirst(string key, long now, Func<DbConnection, DbTransaction, long, Task<object?>> run)
+    {
+        var lanes = Lanes;
+        if (lanes.Length == 0) throw new ObjectDisposedException(GetType().Name);
+        var work = new Work(key, now, run, checksFirst: true);
+        Interlocked.Increment(ref _queued);
+        if (!lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(key) % lanes.Length)].Queue.Writer.TryWrite(work))
+        {
+            Interlocked.Decrement(ref _queued);
+            throw new ObjectDisposedException(GetType().Name);
+        }
+        return await work.Done.Task;
     }
 
     /// <summary>Queues a one-statement write (where the database pipelines them); completes after the commit.</summary>
@@ -194,8 +217,13 @@ public abstract partial class SqlGameStore : IAsyncDisposable
             }
             var w = batch[i++];
             // Read once per batch, and only when a unit needs it (statements read the clock themselves).
-            dbNow ??= await DatabaseNowAsync(c, tx) ?? long.MinValue;
-            var now = dbNow != long.MinValue ? dbNow.Value + offset : w.Now;
+            if (w.NeedsClock) dbNow ??= await DatabaseNowAsync(c, tx) ?? long.MinValue;
+            var now = dbNow is { } t && t != long.MinValue ? t + offset : w.Now;
+            if (w.ChecksFirst)
+            {
+                Settle(w, await w.Run(c, tx, now));
+                continue;
+            }
             for (var attempt = 1; ; attempt++)
             {
                 if (!alone) await Exec(c, tx, "SAVEPOINT unit");

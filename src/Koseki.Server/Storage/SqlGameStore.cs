@@ -136,11 +136,11 @@ public abstract partial class SqlGameStore : IGameStore
     }
 
     /// <summary>Runs one write in a group-committed transaction; completes once it is durable.</summary>
-    protected Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> body) => Enqueue<T>(null, 0, (c, tx, _) => body(c, tx));
+    protected Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> body) => Enqueue<T>(null, 0, (c, tx, _) => body(c, tx), needsClock: false);
 
     /// <summary>The same for the rows of one account: it queues behind that account's other writes.</summary>
     protected Task<T> Write<T>(string accountId, Func<DbConnection, DbTransaction, Task<T>> body) =>
-        Enqueue<T>(accountId, 0, (c, tx, _) => body(c, tx));
+        Enqueue<T>(accountId, 0, (c, tx, _) => body(c, tx), needsClock: false);
 
     protected Task Write(Func<DbConnection, DbTransaction, Task> body) =>
         Write<bool>(async (c, tx) => { await body(c, tx); return true; });

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Koseki.Server.Storage;
 
 /// <summary>The embedded default: one SQLite file, one writer at a time (WAL lets reads go on).</summary>
-public sealed class SqliteGameStore : SqlGameStore
+public sealed partial class SqliteGameStore : SqlGameStore
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);

@@ -73,7 +73,7 @@ public sealed class ChatSceneTests
         var shown = host.Label("Input/Shown");
         Assert.StartsWith("…", shown.text);
         Assert.EndsWith("おわり|", shown.text);
-        Assert.True(shown.preferredWidth <= shown.Element.ScreenRect.W);
+        Assert.True(shown.PreferredWidth <= shown.Element.ScreenRect.W);
         Assert.Equal(text, host.FindComponent<ChatRoom>()!.input.text);
         Assert.Equal("63/200", host.Label("Count").text);
     }

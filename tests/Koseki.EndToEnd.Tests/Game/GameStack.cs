@@ -10,7 +10,6 @@ using Koseki.Game.Platform.Headless;
 using Koseki.Server;
 using Koseki.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Koseki.EndToEnd.Tests.Game;
 
@@ -62,7 +61,7 @@ public sealed class Player : IDisposable
     public HeadlessHost Host { get; }
     public FaultHandler Faults { get; } = new();
     /// <summary>What the clients' time-outs run on: moved by the test, never waited for.</summary>
-    public FakeTimeProvider Time { get; } = new();
+    public TestTime Time { get; } = new();
     private readonly TimeSpan _timeout;
     public BackendConnection Connection { get; }
     public BackendLogin Login { get; }
@@ -103,20 +102,25 @@ public sealed class Player : IDisposable
         }
     }
 
-    /// <summary>Steps until no request is on its way to or from the server, then once more so the answers posted to the main thread have run.</summary>
+    /// <summary>
+    /// Steps until no request is on its way to or from the server (none in the handler and none whose
+    /// time-out runs, so one still on its way in counts too), then once more so the answers posted to
+    /// the main thread have run.
+    /// </summary>
     public void UntilQuiet()
     {
-        Until(() => Faults.InFlight == 0);
+        Until(() => Faults.InFlight == 0 && Time.Armed(_timeout) == 0);
         Host.Step();
     }
 
     /// <summary>
     /// Times out the answers held back by <see cref="FaultHandler.Late"/>: waits until they are the
-    /// only requests in flight (so nothing else times out), then moves the clients' time past the time-out.
+    /// only requests whose time-out is running (so nothing else times out, not even a request on its
+    /// way into the handler or one whose body is still being read), then moves the clients' time past the time-out.
     /// </summary>
     public void TimeOutHeldAnswers(int held = 1)
     {
-        Until(() => Faults.Held == held && Faults.InFlight == held);
+        Until(() => Faults.Held == held && Faults.InFlight == held && Time.Armed(_timeout) == held);
         Time.Advance(_timeout + TimeSpan.FromSeconds(1));
     }
 

@@ -52,9 +52,11 @@ public sealed class LoginRecoveryTests
         var logins = new Counting(Routes.Login);
         using var p = new Player(server, through: logins);
         p.Until(() => p.LoggedIn);
+        // Counted from before the sessions end: a call the login started (title data, inventory) may
+        // still be on its way and be the first to meet the ended session.
+        var before = logins.Count;
         // Every session ends, as after a week of play without a restart.
         await server.Store.SweepAsync(SweepKind.Sessions, long.MaxValue, 1000);
-        var before = logins.Count;
 
         p.Login.AddUserVirtualCurrency(250);
         p.Until(() => p.Login.PendingTotal == 0);

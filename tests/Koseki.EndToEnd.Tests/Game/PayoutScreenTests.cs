@@ -60,7 +60,7 @@ public sealed class PayoutScreenTests
         var receive = c.assetpanel.GetComponentInChildren<EthButtonManager>(true)!;
         c.onAssetButton();
         p.Host.Step();
-        Assert.True(receive.button.interactable);                    // 0.025 ETH: from 0.01 on
+        Assert.True(receive.button.Interactable);                    // 0.025 ETH: from 0.01 on
 
         // A typed address is kept only when it is registered, and only when it can be paid to.
         c.SetEthAddress("0x" + new string('g', 40));

@@ -84,10 +84,10 @@ public sealed class RankingTests
         using var p = OnGameScreen(server);
         p.Controller.onRanking();
         var guard = p.Controller.currentPopup!.GetComponent<InputButtonFieldStatus>()!;
-        guard.nameText!.characterLimit = 0;
+        guard.nameText!.CharacterLimit = 0;
         guard.nameText.text = name;
         p.Host.Step();
-        Assert.Equal(usable, guard.myButton!.interactable);
+        Assert.Equal(usable, guard.myButton!.Interactable);
         Assert.Equal(usable ? "" : "プレイヤー名の長さは３文字以上にして下さい", guard.errorText!.text);
     }
 }

@@ -37,7 +37,8 @@ public class ShopTests
         p.Host.Step();
         mine.ButtonPurchase();
         p.Until(() => p.Controller.ShownToasts.Contains(LevelPanel.FailToast));
-        Assert.Equal((2, 100), (GlobalValue.Ptlevel, GlobalValue.MyPoint));
+        Assert.Equal(100, GlobalValue.MyPoint);
         Assert.Equal("3", (await server.Store.GetUserDataAsync(account))[ShopItems.MineLevel].Value);
+        p.Until(() => GlobalValue.Ptlevel == 3);   // read back from the server: the next press can buy
     }
 }

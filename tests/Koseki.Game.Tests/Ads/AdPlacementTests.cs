@@ -129,7 +129,7 @@ public sealed class AdPlacementTests
         f.Controller.gameOverRewardedAd = f.Controller.CreateAndLoadRewardedAd(GameFixture.TicketUnit);
         f.Host.Step(3);
         Assert.Contains("HandleRewardedAdFailedToLoad event received with message: " + HouseAds.NoFill, f.Controller.logText);
-        Assert.False(f.Controller.adbutton.interactable);
+        Assert.False(f.Controller.adbutton.Interactable);
         Assert.False(f.Host.IsVisible("RewardButton"));
     }
 

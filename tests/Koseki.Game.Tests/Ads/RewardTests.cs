@@ -17,7 +17,7 @@ public sealed class RewardTests
     private static void WatchTicketAd(GameFixture f)
     {
         f.Host.Step(2);
-        Assert.True(f.Controller.adbutton.interactable);
+        Assert.True(f.Controller.adbutton.Interactable);
         f.Controller.OnAdButtonPush();
         f.Host.StepSeconds(HouseAds.RewardedSeconds + 0.5f);
         f.Host.Click("HouseAd/Close");

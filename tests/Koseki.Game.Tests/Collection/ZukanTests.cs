@@ -44,7 +44,7 @@ public class ZukanTests
         using var f = Open(s => { s.SetInt("ZukanGold", 1); s.SetInt("CrystalGold", 7); s.SetInt("CryptoCrystal" + (CryptoCrystalKinds)3, 2); s.SetInt("Zukan_CRYPTOCRYSTAL" + (CryptoCrystalKinds)4, 1); });
         var gold = f.Host.Get("MaterialGold");
         Assert.Equal("7個", gold.Find("Num")!.GetComponent<Label>()!.text);
-        Assert.Equal(Rgba.White, gold.Find("Img")!.GetComponent<Image>()!.color);
+        Assert.Equal(Rgba.White, gold.Find("Img")!.GetComponent<Image>()!.Color);
         var held = f.Host.Get("Crystal3");
         Assert.Equal("2体", held.Find("Num")!.GetComponent<Label>()!.text);
         var word = CryptoCrystalManager.CallReality((CryptoCrystalKinds)3);
@@ -52,8 +52,8 @@ public class ZukanTests
         // Found once but none held: the entry follows the count, not the flag.
         var gone = f.Host.Get("Crystal4");
         Assert.Equal("", gone.Find("Name")!.GetComponent<Label>()!.text);
-        Assert.Equal(0f, gone.Find("Img")!.GetComponent<Image>()!.color.R);
-        Assert.True(gone.Find("Img")!.GetComponent<Image>()!.color.A > 0);
+        Assert.Equal(0f, gone.Find("Img")!.GetComponent<Image>()!.Color.R);
+        Assert.True(gone.Find("Img")!.GetComponent<Image>()!.Color.A > 0);
     }
 
     [Fact]

@@ -45,8 +45,8 @@ public class FloatingTextTests
         host.Step(frames);
         var label = copy.GetComponent<Label>()!;
         Assert.Equal(alpha, copy.GetComponent<FloatingText>()!.alpha, 3);
-        Assert.Equal(new Rgba(1, 0.5f, 0, label.color.A), label.color);   // its own alpha is not used
-        Assert.Equal(alpha, label.color.A, 3);
+        Assert.Equal(new Rgba(1, 0.5f, 0, label.Color.A), label.Color);   // its own alpha is not used
+        Assert.Equal(alpha, label.Color.A, 3);
         Assert.Equal("+12", label.text);
     }
 
@@ -75,7 +75,7 @@ public class FloatingTextTests
         using var _ = host;
         var copy = Spawn(host, template);
         host.StepSeconds(1.9f);
-        Assert.Equal(1f, copy.GetComponent<Label>()!.color.A);
+        Assert.Equal(1f, copy.GetComponent<Label>()!.Color.A);
     }
 
     [Fact]

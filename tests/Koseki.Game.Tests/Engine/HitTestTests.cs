@@ -78,13 +78,13 @@ public class HitTestTests
         {
             var c = s.Canvas("c");
             var b = Box(c, "btn", 100);
-            b.AddComponent(new Button()).onClick += () => clicks++;
+            b.AddComponent(new Button()).OnClick += () => clicks++;
         });
         host.Tap(Centre);
         Assert.Equal(1, clicks);
         host.Swipe(0, Centre, Centre + new Vector2(300, 0));   // released elsewhere
         Assert.Equal(1, clicks);
-        host.Get("btn").GetComponent<Button>()!.interactable = false;
+        host.Get("btn").GetComponent<Button>()!.Interactable = false;
         Assert.False(host.Click("btn"));
         Assert.Equal(1, clicks);
     }

@@ -82,14 +82,14 @@ public class LayoutTests
         {
             var ui = s.Canvas("c");
             view = Layout.ScrollView(ui, "view", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 400));
-            var cells = Enumerable.Range(0, 115).Select(i => Box(view.content!, "e" + i, 1, 1)).ToArray();
+            var cells = Enumerable.Range(0, 115).Select(i => Box(view.Content!, "e" + i, 1, 1)).ToArray();
             Layout.FillGrid(view, cells, new GridLayout(4, new Vector2(100, 100), new Vector2(10, 10)), Align.Center, padding: 15);
         });
         var v = host.Get("view").ScreenRect;
-        Assert.Equal(15 + 29 * 100 + 28 * 10 + 15, view!.content!.SizeDelta.Y);
+        Assert.Equal(15 + 29 * 100 + 28 * 10 + 15, view!.Content!.SizeDelta.Y);
         Assert.Equal(new RectF(v.X + 5, v.Y + 15, 100, 100), host.Get("e0").ScreenRect);
         view.ScrollTo(1e6f);
-        Assert.Equal(view.content.SizeDelta.Y - 400, view.ScrollOffset, 3);
+        Assert.Equal(view.Content.SizeDelta.Y - 400, view.ScrollOffset, 3);
         // the last cell's bottom sits the padding above the viewport's bottom
         Assert.Equal(v.Bottom - 15, host.Get("e114").ScreenRect.Bottom, 2);
     }

@@ -29,7 +29,7 @@ public class LifecycleTests
             var label = inner.AddComponent(new Label("原本", 20));
             var holder = template.AddComponent(new Holder { Target = inner, Text = label });
             var button = template.AddComponent(new Button());
-            button.onClick += holder.OnClick;
+            button.OnClick += holder.OnClick;
         });
         var root = host.Find("c")!;
         var copy = host.Game.Instantiate(template, root);
@@ -130,10 +130,10 @@ public class LifecycleTests
         int ticks = 0;
         probe.StartRoutine(() => ++ticks >= 1000);
         host.Step(4);
-        probe.enabled = false;
+        probe.Enabled = false;
         host.Step(4);
         Assert.Equal(5, ticks);          // the call itself, then four frames
-        probe.enabled = true;
+        probe.Enabled = true;
         host.Game.Destroy(probe.Element);
         host.Step(4);
         Assert.Equal(6, ticks);          // ran in the frame it was destroyed, then never again

@@ -40,12 +40,12 @@ public class MarkupTests
             label = e.AddComponent(new Label("ab\n<size=20>あい</size>", 10));
         });
         // "ab" = 2 × 5.5; "あい" at 20 = 40 wide; lines 12 + 24 high
-        Assert.Equal(40f, label!.preferredWidth, 3);
-        Assert.Equal(36f, label.preferredHeight, 3);
+        Assert.Equal(40f, label!.PreferredWidth, 3);
+        Assert.Equal(36f, label.PreferredHeight, 3);
         label.text = "ああああ";
-        label.fontSize = 30;
-        label.wrap = true;             // 100 wide fits three
-        Assert.Equal(72f, label.preferredHeight, 3);
+        label.FontSize = 30;
+        label.Wrap = true;             // 100 wide fits three
+        Assert.Equal(72f, label.PreferredHeight, 3);
     }
 
     [Theory]

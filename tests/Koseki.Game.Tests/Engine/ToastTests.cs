@@ -38,7 +38,7 @@ public class ToastTests
         Assert.Equal(100, ((Canvas)canvas).SortingOrder);
         var plate = host.Get("ToastCanbas/Image");
         Assert.Equal(new Vector2(0, -595), plate.AnchoredPosition);
-        Assert.Equal("corp_round_v2", host.Label("ToastCanbas/Image/Text").font);
+        Assert.Equal("corp_round_v2", host.Label("ToastCanbas/Image/Text").Font);
         host.Step(29);
         Assert.Equal(new Vector2(0, -450), plate.AnchoredPosition);
         Assert.Equal(Design.Height / 2 + 450, plate.ScreenRect.Center.Y, 3);
@@ -77,7 +77,7 @@ public class ToastTests
         host.Step();
         var plate = host.Get("ToastCanbas/Image");
         Assert.True(plate.SizeDelta.X <= Design.Width, $"plate {plate.SizeDelta.X} wide");
-        Assert.True(host.Label("ToastCanbas/Image/Text").fontSize < ToastUtil.fontSize);
+        Assert.True(host.Label("ToastCanbas/Image/Text").FontSize < ToastUtil.fontSize);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class ToastTests
         using var _ = host;
         asker.Messages.Enqueue("途中で消える");
         host.Step(10);
-        if (destroy) host.Game.Destroy(asker.Element); else asker.enabled = false;
+        if (destroy) host.Game.Destroy(asker.Element); else asker.Enabled = false;
         host.Step(20);
         Assert.Equal(new Vector2(0, -450), host.Get("ToastCanbas/Image").AnchoredPosition);
         host.Step(90);

@@ -14,8 +14,8 @@ public class WidgetTests
         {
             var e = s.Canvas("c").Child("name");
             e.Size = new Vector2(400, 80);
-            var f = e.AddComponent(new InputField { placeholder = "名前を入力", characterLimit = 5 });
-            f.onEndEdit += ended.Add;
+            var f = e.AddComponent(new InputField { Placeholder = "名前を入力", CharacterLimit = 5 });
+            f.OnEndEdit += ended.Add;
         });
         var field = host.Get("name").GetComponent<InputField>()!;
         Assert.Equal("名前を入力", host.Label("name").text);
@@ -44,14 +44,14 @@ public class WidgetTests
             var content = view.Child("Content");
             content.AnchorMin = new(0, 1); content.AnchorMax = new(1, 1); content.Pivot = new(0.5f, 1);
             content.SizeDelta = new Vector2(0, 1000);
-            view.AddComponent(new ScrollView { content = content });
+            view.AddComponent(new ScrollView { Content = content });
             for (int i = 0; i < 10; i++)
             {
                 var row = content.Child("row" + i);
                 row.Place(new Vector2(0.5f, 1), new Vector2(0, -50 - i * 100), new Vector2(380, 90));
                 row.RaycastTarget = true;
                 row.AddComponent(new Image());
-                row.AddComponent(new Button()).onClick += () => clicks++;
+                row.AddComponent(new Button()).OnClick += () => clicks++;
             }
         });
         var view = host.Get("view");

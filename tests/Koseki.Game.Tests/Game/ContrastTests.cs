@@ -28,10 +28,10 @@ public class ContrastTests
             if (Inactive(label.Element) || Waived.Any(w => Path(label.Element).StartsWith(w, StringComparison.Ordinal))) continue;
             if (Ground(label.Element) is not { } grounds) continue;
             checkedCount++;
-            float need = label.fontSize >= LargeText ? 3f : 4.5f;
+            float need = label.FontSize >= LargeText ? 3f : 4.5f;
             foreach (var (ground, what) in grounds)
             {
-                var text = Over(label.color, ground);
+                var text = Over(label.Color, ground);
                 var ratio = Ratio(text, ground);
                 if (ratio < need)
                     failures.Add($"{Path(label.Element)} \"{label.text}\" {ratio:0.00}:1 on {what} (needs {need}:1)");
@@ -52,16 +52,16 @@ public class ContrastTests
         {
             foreach (var c in at.Components)
             {
-                if (c is not Image img || img.color.A < 0.05f) continue;
+                if (c is not Image img || img.Color.A < 0.05f) continue;
                 Rgba own;
                 string what;
-                if (img.sprite is { } sprite)
+                if (img.Sprite is { } sprite)
                 {
                     if (!sprite.StartsWith("ui/", StringComparison.Ordinal) || sprite.StartsWith("ui/icon", StringComparison.Ordinal) || sprite.StartsWith("ui/background", StringComparison.Ordinal)) continue;
-                    own = SpriteMiddle(sprite).Multiply(img.color);
+                    own = SpriteMiddle(sprite).Multiply(img.Color);
                     what = sprite;
                 }
-                else { own = img.color; what = Path(at); }
+                else { own = img.Color; what = Path(at); }
                 if (own.A >= 0.99f) return [(own with { A = 1 }, what)];
                 var under = Ground(at.Parent) ?? [(Rgba.Black, "black"), (Rgba.White, "white")];
                 return under.Select(u => (Over(own, u.Item1), $"{what} over {u.Item2}")).ToList();
@@ -71,7 +71,7 @@ public class ContrastTests
     }
 
     /// <summary>A button that cannot be pressed is dimmed on purpose (inactive controls are exempt).</summary>
-    private static bool Inactive(Element e) => e.GetComponentInParent<Button>() is { interactable: false };
+    private static bool Inactive(Element e) => e.GetComponentInParent<Button>() is { Interactable: false };
 
     private static readonly Dictionary<string, Rgba> Middles = new();
 

@@ -70,7 +70,7 @@ public sealed class GameFixture : IDisposable
     public int FirstReady()
     {
         for (var i = 0; i < Controller.Points.Count; i++)
-            if (Point(i).Point.IsReady) return i;
+            if (Point(i).PointState.IsReady) return i;
         return -1;
     }
 

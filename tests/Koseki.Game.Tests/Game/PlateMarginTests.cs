@@ -26,7 +26,7 @@ public class PlateMarginTests
         foreach (var root in f.Host.Game.ActiveScene!.Roots) Walk(root, all);
         var failures = new List<string>();
         int plates = 0;
-        foreach (var plate in all.Where(e => e.GetComponent<Image>() is { sprite: "ui/panel" }))
+        foreach (var plate in all.Where(e => e.GetComponent<Image>() is { Sprite: "ui/panel" }))
         {
             plates++;
             var frame = plate.ScreenRect;
@@ -54,10 +54,10 @@ public class PlateMarginTests
     {
         var text = l.text;
         if (text.Length == 0) l.text = "＼NEW／";
-        var size = new Vector2(l.preferredWidth, l.preferredHeight);
+        var size = new Vector2(l.PreferredWidth, l.PreferredHeight);
         l.text = text;
         var box = l.Element.ScreenRect;
-        int col = (int)l.alignment % 3, row = (int)l.alignment / 3;
+        int col = (int)l.Alignment % 3, row = (int)l.Alignment / 3;
         float x = col switch { 0 => box.X, 1 => box.X + (box.W - size.X) / 2, _ => box.Right - size.X };
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.H - size.Y) / 2, _ => box.Bottom - size.Y };
         return new RectF(x, y, size.X, size.Y);
@@ -75,7 +75,7 @@ public class PlateMarginTests
 
     private static void Walk(Element e, List<Element> into, bool stopAtPlates = false)
     {
-        if (stopAtPlates && e.GetComponent<Image>() is { sprite: "ui/panel" }) return;
+        if (stopAtPlates && e.GetComponent<Image>() is { Sprite: "ui/panel" }) return;
         into.Add(e);
         foreach (var c in e.Children) Walk(c, into, stopAtPlates);
     }

@@ -23,10 +23,10 @@ public class TranceTests
         f.Tap(0);
         Assert.True(f.Controller.IsTrance);
         Assert.Equal(1000, f.Store.GetInt("ScoreKey"));                  // a diamond dig credits nothing
-        Assert.Equal(Position.TranceTint, f.Controller.bgImage.color);
+        Assert.Equal(Position.TranceTint, f.Controller.bgImage.Color);
         Assert.Equal("bgm2", Music(f));
         Assert.Contains("Let's Trance!!!", f.Host.RenderedTexts());
-        Assert.Equal(ButtonMode.Normal, f.Point(5).Point.currentMode);   // gold turns normal in trance
+        Assert.Equal(ButtonMode.Normal, f.Point(5).PointState.currentMode);   // gold turns normal in trance
 
         f.Host.StepSeconds(2);
         f.Tap(1);
@@ -38,11 +38,11 @@ public class TranceTests
         f.Tap(2);                                                          // every dig counts into the score
         Assert.Equal(1, GlobalValue.TranceResults);
         f.Host.StepSeconds(1.1f);
-        Assert.True(f.Point(2).Point.IsReady);                              // 1 s cooldown in trance
+        Assert.True(f.Point(2).PointState.IsReady);                              // 1 s cooldown in trance
 
         f.Host.StepSeconds(12);
         Assert.False(f.Controller.IsTrance);
-        Assert.Equal(Platform.Rgba.White, f.Controller.bgImage.color);
+        Assert.Equal(Platform.Rgba.White, f.Controller.bgImage.Color);
         Assert.Equal("bgm3", Music(f));
         f.Host.StepSeconds(Position.BannerShowSeconds);                    // the result follows the banner
         Assert.True(f.Host.IsVisible("TrancePanel"));

@@ -67,7 +67,7 @@ public class BotDetectionTests
         {
             field.text = typed;
             f.Host.Step();
-            Assert.False(f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.UI.Button>()!.interactable);
+            Assert.False(f.Host.Get("BotPanel/Plate/Confirm").GetComponent<Platform.UI.Button>()!.Interactable);
             Assert.Contains("回答が異なります", f.Host.RenderedTexts());
         }
         field.text = "7";
@@ -99,7 +99,7 @@ public class BotDetectionTests
         Assert.True(f.Host.IsVisible("BotPanel"));
         Assert.Contains("8 + 9 = ?", f.Host.RenderedTexts());
         Assert.Equal("", field.text);
-        Assert.False(confirm.interactable);
+        Assert.False(confirm.Interactable);
         Assert.DoesNotContain("11", f.Host.RenderedTexts());
     }
 

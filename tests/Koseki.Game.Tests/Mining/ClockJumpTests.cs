@@ -12,10 +12,10 @@ public class ClockJumpTests
         f.Tap(0);
         f.Host.Clock.Advance(-3600);                   // the clock is set back an hour
         f.Host.Step();
-        Assert.False(f.Point(0).Point.IsReady);
+        Assert.False(f.Point(0).PointState.IsReady);
         f.Host.Clock.Advance(15.1);
         f.Host.Step();
-        Assert.True(f.Point(0).Point.IsReady);
+        Assert.True(f.Point(0).PointState.IsReady);
         Assert.Equal(1001, f.Store.GetInt("ScoreKey"));  // nothing credited by the jump
     }
 
@@ -26,7 +26,7 @@ public class ClockJumpTests
         f.Tap(0);
         f.Host.Clock.Advance(86_400);
         f.Host.Step();
-        Assert.True(f.Point(0).Point.IsReady);
+        Assert.True(f.Point(0).PointState.IsReady);
         Assert.Equal(1001, f.Store.GetInt("ScoreKey"));
         Assert.Equal(1, GlobalValue.ADD_TEMP_CURRENCY);
     }
@@ -38,13 +38,13 @@ public class ClockJumpTests
         f.Tap(0);
         f.Host.Clock.Advance(10);
         f.Load();
-        Assert.False(f.Point(0).Point.IsReady);
+        Assert.False(f.Point(0).PointState.IsReady);
         f.Host.Clock.Advance(4.8);
         f.Host.Step();
-        Assert.False(f.Point(0).Point.IsReady);
+        Assert.False(f.Point(0).PointState.IsReady);
         f.Host.Clock.Advance(0.3);
         f.Host.Step();
-        Assert.True(f.Point(0).Point.IsReady);
+        Assert.True(f.Point(0).PointState.IsReady);
     }
 
     [Fact]

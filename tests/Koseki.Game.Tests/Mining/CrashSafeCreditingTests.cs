@@ -106,7 +106,7 @@ public sealed class CrashSafeCreditingTests : IDisposable
         for (var digs = 0; digs < 5;)
         {
             if (digs == 3) { controller.OnApplicationPause(true); digs++; continue; }
-            var n = Enumerable.Range(0, controller.Points.Count).FirstOrDefault(i => controller.Points[i].Point.IsReady, -1);
+            var n = Enumerable.Range(0, controller.Points.Count).FirstOrDefault(i => controller.Points[i].PointState.IsReady, -1);
             if (n < 0) { host.Clock.Advance(20); host.Step(); continue; }
             Ambient.Use(host.Context);
             var before = host.Store.GetInt("ScoreKey");

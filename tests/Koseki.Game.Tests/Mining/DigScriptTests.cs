@@ -18,7 +18,7 @@ public class DigScriptTests
         f.Random.Fallback = 999_999;
         f.Tap(7);
         Assert.Equal(before + 1, f.Store.GetInt("ScoreKey"));
-        Assert.Equal(next, f.Point(7).Point.currentMode);
+        Assert.Equal(next, f.Point(7).PointState.currentMode);
         Assert.Equal(next, GlobalValue.GetButtonMode(7));
         Assert.Equal(next, f.Point(7).ShownLook);
     }
@@ -47,7 +47,7 @@ public class DigScriptTests
         if (drop) { GlobalValue.BonusMode = BonusMode.DROP; GlobalValue.SetBonusStarttime(); }
         f.Random.Push(e);
         f.Tap(3);
-        Assert.Equal(next, f.Point(3).Point.currentMode);
+        Assert.Equal(next, f.Point(3).PointState.currentMode);
     }
 
     [Fact]
@@ -97,10 +97,10 @@ public class DigScriptTests
         Assert.Equal(1, f.Store.GetInt("ScoreKey"));
         f.Host.Clock.Advance(14.5);
         f.Host.Step();
-        Assert.False(f.Point(2).Point.IsReady);
+        Assert.False(f.Point(2).PointState.IsReady);
         f.Host.Clock.Advance(0.6);
         f.Host.Step();
-        Assert.True(f.Point(2).Point.IsReady);
+        Assert.True(f.Point(2).PointState.IsReady);
         Assert.True(f.Point(2).Glowing);
     }
 
@@ -110,7 +110,7 @@ public class DigScriptTests
         using var f = new GameFixture();
         f.Host.Device.IsNetworkReachable = false;
         f.Tap(0);
-        Assert.True(f.Point(0).Point.IsReady);
+        Assert.True(f.Point(0).PointState.IsReady);
         Assert.Equal(0, f.Store.GetInt("ScoreKey"));
         Assert.True(f.Host.IsVisible("NotConnectionPanel"));
     }

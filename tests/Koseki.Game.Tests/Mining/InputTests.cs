@@ -22,7 +22,7 @@ public class InputTests
         for (var n = 2; n >= 0; n--) { f.Host.PointerMove(1, f.At(n)); f.Host.Step(); }
         f.Host.PointerUp(1); f.Host.Step();
         Assert.Equal(4, Digs(f));
-        Assert.All(new[] { 0, 1, 2, 3 }, n => Assert.False(f.Point(n).Point.IsReady));
+        Assert.All(new[] { 0, 1, 2, 3 }, n => Assert.False(f.Point(n).PointState.IsReady));
     }
 
     [Fact]

@@ -13,14 +13,14 @@ public sealed class ScriptedShop : IShopBackend
         Action<PurchaseResult> Ok, Action<ShopFailure> Fail);
 
     public List<Call> Calls { get; } = [];
-    public List<(string RequestId, string Pack)> Packs { get; } = [];
+    public List<(string RequestId, string Pack, Action<PackResult> Ok, Action<ShopFailure> Fail)> Packs { get; } = [];
 
     public void Purchase(string requestId, string item, int level, IReadOnlyList<string> pendingCredits,
         Action<PurchaseResult> onSuccess, Action<ShopFailure> onError) =>
         Calls.Add(new Call(requestId, item, level, pendingCredits, onSuccess, onError));
 
     public void PurchaseEthPack(string requestId, string pack, Action<PackResult> onSuccess, Action<ShopFailure> onError) =>
-        Packs.Add((requestId, pack));
+        Packs.Add((requestId, pack, onSuccess, onError));
 
     public void Sell(int i, int level, int balance, string? month = null, params string[] applied) =>
         Calls[i].Ok(new PurchaseResult(Calls[i].Item, level, 0, balance, month, applied));
@@ -241,6 +241,16 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_sound_effect_the_account_owns_already_is_marked_bought_and_the_pt_stay()
+    {
+        using var f = new ShopFixture(s => s.SetInt("MyPoint", 10_000));
+        f.Tab(2);
+        f.Buy("SpecialSE_1");
+        f.Server.Refuse(0, ErrorCodes.AlreadyPurchased);
+        Assert.Equal((1, 10_000), (GlobalValue.GetPanel(PanelKinds.SE_1), GlobalValue.MyPoint));
+    }
+
+    [Fact]
     public void Tickets_count_for_the_month_the_server_names()
     {
         using var f = new ShopFixture(s => s.SetInt("MyPoint", 6_000_000));
@@ -251,6 +261,37 @@ public class ShopTests
         f.Server.Sell(0, level: 105, balance: 1_000_000, month: "2031年2月");
         Assert.Equal(105, GlobalValue.GachaCount("2031年2月"));
         Assert.Equal(0, GlobalValue.GetPanel(PanelKinds.GATYA_2));
+    }
+
+    [Fact]
+    public void The_mega_pack_takes_the_second_balance_first_and_is_marked_only_when_the_server_sold_it()
+    {
+        using var f = new ShopFixture(s => { s.SetInt("MyPoint", 100); s.SetInt("MyPoint2", 50); s.SetString("Eth_Mega_Price", "120"); });
+        f.Tab(2);
+        f.Buy("SpecialMEGA_ETH");
+        Assert.Equal((30, 0, 0), (GlobalValue.MyPoint, GlobalValue.MyPoint2, GlobalValue.GetPanel(PanelKinds.MEGA_ETH)));
+        f.Server.Packs[0].Fail(new ShopFailure(ErrorCodes.NetworkError, "down"));
+        Assert.Equal((100, 50, 0), (GlobalValue.MyPoint, GlobalValue.MyPoint2, GlobalValue.GetPanel(PanelKinds.MEGA_ETH)));
+
+        f.Host.Clock.Advance(1.5f);
+        f.Buy("SpecialMEGA_ETH");
+        f.Server.Packs[1].Ok(new PackResult(EthPacks.Mega, 70, 50, 30, 0, 1000));
+        f.Host.Step();
+        Assert.Equal((30, 0, 1f, 1), (GlobalValue.MyPoint, GlobalValue.MyPoint2, GlobalValue.MyEth, GlobalValue.GetPanel(PanelKinds.MEGA_ETH)));
+        Assert.Equal("購入済", f.Price("SpecialMEGA_ETH"));
+    }
+
+    [Fact]
+    public void The_materials_tab_badge_shows_while_a_buff_can_be_bought()
+    {
+        using var f = new ShopFixture(s => s.SetInt("CrystalOnyx", 1));
+        GlobalValue.isCanPurchaseMine();
+        f.Host.Step();
+        Assert.True(f.Host.IsVisible("ShopBadge"));
+        f.Tab(1);
+        f.Buy("BuffOnyx");
+        f.Host.Step();
+        Assert.False(f.Host.IsVisible("ShopBadge"));
     }
 
     [Fact]

@@ -96,7 +96,25 @@ public class CatalogueTests
         Assert.Equal("", CryptoCrystalManager.CallReality(k));
         Assert.Equal("", CryptoCrystalManager.CallProbability(k));
         Assert.Equal("", CryptoCrystalManager.CallDescrpition(k));
+        Greeting_says_nothing_and_keeps_the_texts(k);
+    }
+
+    [Fact]
+    public void The_greeting_of_every_crystal_says_nothing_and_keeps_its_texts()
+    {
+        foreach (var k in Crystals) Greeting_says_nothing_and_keeps_the_texts(k);
+    }
+
+    // The greeting does nothing: no log line, no saved value, and the catalogue's texts are as they were.
+    private static void Greeting_says_nothing_and_keeps_the_texts(CryptoCrystalKinds k)
+    {
+        using var host = new StateTestHost();
+        var texts = (CryptoCrystalManager.CallName(k), CryptoCrystalManager.CallReality(k), CryptoCrystalManager.CallDescrpition(k));
+        var saved = host.Store.Count;
         CryptoCrystalManager.CallGreeting(k);
+        Assert.Empty(host.Log.Lines);
+        Assert.Equal(saved, host.Store.Count);
+        Assert.Equal(texts, (CryptoCrystalManager.CallName(k), CryptoCrystalManager.CallReality(k), CryptoCrystalManager.CallDescrpition(k)));
     }
 
     [Theory]

@@ -146,7 +146,7 @@ public sealed class TitleSceneTests
         Assert.False(f.Store.HasKey(GlobalValue.Keys.isUpdateVersion));
         f.Press();
         Assert.Equal(Koseki.Game.Title.Title.Connecting, f.Host.Label("StartButton/Text").text);
-        Assert.False(f.Title.startButton.interactable);
+        Assert.False(f.Title.startButton.Interactable);
         Assert.DoesNotContain("アップデートがあります。", f.Shown);
         f.Host.StepSeconds(3);
         Assert.Equal(TitleScene.Name, f.Scene);
@@ -166,7 +166,7 @@ public sealed class TitleSceneTests
         f.Host.StepSeconds(1.1f);
         Assert.Contains("サーバーに接続できませんでした。", f.Shown);
         Assert.Equal(Koseki.Game.Title.Title.StartLabel, f.Host.Label("StartButton/Text").text);
-        Assert.True(f.Title.startButton.interactable);
+        Assert.True(f.Title.startButton.Interactable);
         Assert.Equal(TitleScene.Name, f.Scene);
     }
 

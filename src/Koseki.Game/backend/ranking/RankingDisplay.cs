@@ -34,7 +34,7 @@ public sealed class RankingEntryPanel : Component
 
     internal void Fill(RankingEntry entry)
     {
-        if (nameText != null) { nameText.richText = false; nameText.text = entry.Name; }
+        if (nameText != null) { nameText.RichText = false; nameText.text = entry.Name; }
         if (scoreText != null) scoreText.text = entry.Score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -76,7 +76,7 @@ public sealed class GetName : Component
     protected internal override void Update()
     {
         if (nametext == null) return;
-        nametext.richText = false;
+        nametext.RichText = false;
         nametext.text = Context.Store.GetString("rankName", "");
     }
 }
@@ -93,7 +93,7 @@ public sealed class InputButtonFieldStatus : Component
     {
         if (nameText == null) return;
         var ok = nameText.text.Length is > 2 and < 26;
-        if (myButton != null) myButton.interactable = ok;
+        if (myButton != null) myButton.Interactable = ok;
         if (errorText != null) errorText.text = ok ? "" : TooShort;
     }
 }

@@ -4,7 +4,8 @@ namespace Koseki.Game.Platform.UI;
 public abstract class Graphic : Component
 {
     /// <summary>Colour of the graphic; multiplied with the element tints above it.</summary>
-    public Rgba color { get; set; } = Rgba.White;
+    public Rgba Color { get; set; } = Rgba.White;
+    [Obsolete("Use Color.")] public Rgba color { get => Color; set => Color = value; }
 
     /// <summary>Adds draw commands. <paramref name="tint"/> is the product of the element tints.</summary>
     public abstract void Draw(DrawList list, RectF rect, Rgba tint, RectF? clip);

@@ -13,13 +13,19 @@ public sealed class InputField : Component
         get => _text;
         set { _text = Limit(value ?? ""); Refresh(); }
     }
-    public string placeholder { get; set; } = "";
-    public int characterLimit { get; set; }
-    public bool interactable { get; set; } = true;
-    public Action<string>? onEndEdit;
-    public Action<string>? onValueChanged;
+    public string Placeholder { get; set; } = "";
+    public int CharacterLimit { get; set; }
+    public bool Interactable { get; set; } = true;
+    public Action<string>? OnEndEdit;
+    public Action<string>? OnValueChanged;
     /// <summary>The label that shows the text; created on the element when not set.</summary>
-    public Label? textComponent;
+    public Label? TextComponent;
+    [Obsolete("Use Placeholder.")] public string placeholder { get => Placeholder; set => Placeholder = value; }
+    [Obsolete("Use CharacterLimit.")] public int characterLimit { get => CharacterLimit; set => CharacterLimit = value; }
+    [Obsolete("Use Interactable.")] public bool interactable { get => Interactable; set => Interactable = value; }
+    [Obsolete("Use OnEndEdit.")] public Action<string>? onEndEdit { get => OnEndEdit; set => OnEndEdit = value; }
+    [Obsolete("Use OnValueChanged.")] public Action<string>? onValueChanged { get => OnValueChanged; set => OnValueChanged = value; }
+    [Obsolete("Use TextComponent.")] public Label? textComponent { get => TextComponent; set => TextComponent = value; }
     public Rgba TextColor { get; set; } = new(0.1f, 0.1f, 0.1f);
     public Rgba PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
     private bool _focused;
@@ -31,24 +37,24 @@ public sealed class InputField : Component
 
     protected internal override void Awake()
     {
-        if (textComponent == null)
+        if (TextComponent == null)
         {
             var child = Element.Find("Text")?.GetComponent<Label>();
-            textComponent = child ?? Element.Child("Text").Stretch().AddComponent(new Label("", 32, TextAnchor.MiddleLeft));
+            TextComponent = child ?? Element.Child("Text").Stretch().AddComponent(new Label("", 32, TextAnchor.MiddleLeft));
         }
         // What is typed is shown as typed: "<color=…>" in a name stays those characters.
-        textComponent.richText = false;
+        TextComponent.RichText = false;
         Element.RaycastTarget = true;
         Refresh();
     }
 
     internal void Insert(string s)
     {
-        if (!interactable) return;
+        if (!Interactable) return;
         var filtered = s.Replace("\r", "").Replace("\n", "");
         if (filtered.Length == 0) return;
         _text = Limit(_text + filtered);
-        onValueChanged?.Invoke(_text);
+        OnValueChanged?.Invoke(_text);
         Refresh();
     }
 
@@ -57,26 +63,26 @@ public sealed class InputField : Component
         if (_text.Length == 0) return;
         int cut = _text.Length >= 2 && char.IsSurrogatePair(_text[^2], _text[^1]) ? 2 : 1;
         _text = _text[..^cut];
-        onValueChanged?.Invoke(_text);
+        OnValueChanged?.Invoke(_text);
         Refresh();
     }
 
     internal void EndEdit()
     {
         Refresh();
-        onEndEdit?.Invoke(_text);
+        OnEndEdit?.Invoke(_text);
     }
 
     /// <summary>Takes the keyboard, as a press on the field does.</summary>
     public void ActivateInputField() => (Element.Host ?? Engine.Host).Focus(this);
 
-    private string Limit(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
+    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
 
     private void Refresh()
     {
-        if (textComponent == null) return;
+        if (TextComponent == null) return;
         bool empty = _text.Length == 0;
-        textComponent.text = empty && !IsFocused ? placeholder : _text + (IsFocused ? "|" : "");
-        textComponent.color = empty && !IsFocused ? PlaceholderColor : TextColor;
+        TextComponent.text = empty && !IsFocused ? Placeholder : _text + (IsFocused ? "|" : "");
+        TextComponent.Color = empty && !IsFocused ? PlaceholderColor : TextColor;
     }
 }

@@ -120,13 +120,13 @@ public static class Layout
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
-        return view.AddComponent(new ScrollView { content = content });
+        return view.AddComponent(new ScrollView { Content = content });
     }
 
     /// <summary>Lays the items out as a grid in the scroll view's content and makes the content as tall as the grid (plus <paramref name="padding"/> above and below).</summary>
     public static void FillGrid(ScrollView view, IReadOnlyList<Element> items, GridLayout grid, Align align = Align.Center, float padding = 0)
     {
-        var content = view.content ?? throw new InvalidOperationException("The scroll view has no content element.");
+        var content = view.Content ?? throw new InvalidOperationException("The scroll view has no content element.");
         float height = Grid(content, items, grid, align, padding) + padding;
         content.SizeDelta = new Vector2(content.SizeDelta.X, height);
         view.ScrollTo(view.ScrollOffset);   // keeps the offset inside the new height

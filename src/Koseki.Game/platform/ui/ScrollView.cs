@@ -7,17 +7,18 @@ namespace Koseki.Game.Platform.UI;
 public sealed class ScrollView : Component
 {
     /// <summary>The moving child, anchored at the viewport's top; created when not set.</summary>
-    public Element? content;
+    public Element? Content;
+    [Obsolete("Use Content.")] public Element? content { get => Content; set => Content = value; }
     /// <summary>0 = top, grows as the content moves up.</summary>
     public float ScrollOffset { get; private set; }
 
     protected internal override void Awake()
     {
-        if (content == null)
+        if (Content == null)
         {
-            content = Element.Find("Content") ?? Element.Child("Content");
-            content.AnchorMin = new(0, 1); content.AnchorMax = new(1, 1); content.Pivot = new(0.5f, 1);
-            content.SizeDelta = new(0, content.SizeDelta.Y);
+            Content = Element.Find("Content") ?? Element.Child("Content");
+            Content.AnchorMin = new(0, 1); Content.AnchorMax = new(1, 1); Content.Pivot = new(0.5f, 1);
+            Content.SizeDelta = new(0, Content.SizeDelta.Y);
         }
         Element.RaycastTarget = true;
     }
@@ -26,8 +27,8 @@ public sealed class ScrollView : Component
     {
         get
         {
-            if (content == null) return 0;
-            return Math.Max(0, content.SizeDelta.Y - Element.ScreenRect.H);
+            if (Content == null) return 0;
+            return Math.Max(0, Content.SizeDelta.Y - Element.ScreenRect.H);
         }
     }
 
@@ -37,6 +38,6 @@ public sealed class ScrollView : Component
     public void ScrollTo(float offset)
     {
         ScrollOffset = Math.Clamp(offset, 0, MaxOffset);
-        if (content != null) content.AnchoredPosition = new(content.AnchoredPosition.X, ScrollOffset);
+        if (Content != null) Content.AnchoredPosition = new(Content.AnchoredPosition.X, ScrollOffset);
     }
 }

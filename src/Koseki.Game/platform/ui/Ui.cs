@@ -25,7 +25,7 @@ public static class Ui
         Rgba? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false)
     {
         var e = At(parent, name, anchor, position, size);
-        return e.AddComponent(new Label(text, fontSize, align) { color = color ?? Paper, wrap = wrap });
+        return e.AddComponent(new Label(text, fontSize, align) { Color = color ?? Paper, Wrap = wrap });
     }
 
     public static Button TextButton(Element parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
@@ -36,7 +36,7 @@ public static class Ui
         e.AddComponent(new Image(Rgba.White, "ui/button"));
         var b = e.AddComponent(new Button());
         b.AddListener(onClick);
-        e.Child("Text").Stretch().AddComponent(new Label(text, fontSize) { color = Ink });
+        e.Child("Text").Stretch().AddComponent(new Label(text, fontSize) { Color = Ink });
         return b;
     }
 
