@@ -32,48 +32,36 @@ public sealed class BackendClientTests
         Assert.Equal(new Dictionary<string, int> { ["PT"] = 150, ["PZ"] = 0, ["EH"] = 0, ["TR"] = 0 }, inventory.Value!.VirtualCurrency);
     }
 
-    [Fact]
-    public async Task A_batch_resent_with_its_request_id_is_credited_once()
-    {
-        await using var s = await Stack.StartAsync();
-        await Login(s);
-        var first = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 80, "b-7", ok, fail));
-        var resent = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 80, "b-7", ok, fail));
-        Assert.Equal((80, false), (first.Value!.Balance, first.Value.Replayed));
-        Assert.Equal((80, true), (resent.Value!.Balance, resent.Value.Replayed));
-    }
+    public enum Fault { None, Dropped, LateAnswer }
 
-    [Fact]
-    public async Task A_dropped_connection_fails_the_call_and_the_resend_applies_it()
-    {
-        await using var s = await Stack.StartAsync();
-        await Login(s);
-        s.Faults.Drop = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
-        var dropped = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 30, "drop-1", ok, fail));
-        s.Faults.Drop = _ => false;
-        var resent = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 30, "drop-1", ok, fail));
-
-        Assert.Equal(ErrorCodes.NetworkError, dropped.Error!.Error);
-        Assert.Contains("NetworkError", dropped.Error.GenerateErrorReport());
-        Assert.Equal((30, false), (resent.Value!.Balance, resent.Value.Replayed));
-    }
-
-    [Fact]
-    public async Task An_answer_after_the_time_out_fails_the_call_and_the_resend_does_not_credit_twice()
+    [Theory]
+    [InlineData(Fault.None, null, true)]                          // answered: the resend is a replay
+    [InlineData(Fault.Dropped, ErrorCodes.NetworkError, false)]   // never reached the server: the resend applies it
+    [InlineData(Fault.LateAnswer, ErrorCodes.Timeout, true)]      // applied, but the answer came too late: a replay
+    public async Task A_credit_resent_with_its_request_id_is_applied_once(Fault fault, string? firstError, bool replayed)
     {
         await using var s = await Stack.StartAsync(TimeSpan.FromSeconds(3));
         await Login(s);
-        s.Faults.Late = r => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
-        var late = new Outcome<ModifyCurrencyResponse>();
-        s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", late.Ok, late.Fail);
-        await s.Main.PumpUntil(() => s.Faults.Held == 1 && s.Time.Armed(TimeSpan.FromSeconds(3)) == 1); // the server has applied it; nothing else waits
-        s.Time.Advance(TimeSpan.FromSeconds(3));                // the client's time-out, without waiting for it
-        await s.Main.PumpUntil(() => late.Done);
+        bool IsCredit(HttpRequestMessage r) => r.RequestUri!.AbsolutePath == Routes.CurrencyAdd;
+        if (fault == Fault.Dropped) s.Faults.Drop = IsCredit;
+        if (fault == Fault.LateAnswer) s.Faults.Late = IsCredit;
+        var first = new Outcome<ModifyCurrencyResponse>();
+        s.Backend.AddUserVirtualCurrency("PT", 40, "credit-1", first.Ok, first.Fail);
+        if (fault == Fault.LateAnswer)
+        {
+            await s.Main.PumpUntil(() => s.Faults.Held == 1 && s.Time.Armed(TimeSpan.FromSeconds(3)) == 1); // the server has applied it; nothing else waits
+            s.Time.Advance(TimeSpan.FromSeconds(3));                // the client's time-out, without waiting for it
+        }
+        await s.Main.PumpUntil(() => first.Done);
+        s.Faults.Drop = _ => false;
         s.Faults.Late = _ => false;
-        var resent = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 40, "late-1", ok, fail));
+        var resent = await s.Run<ModifyCurrencyResponse>((ok, fail) => s.Backend.AddUserVirtualCurrency("PT", 40, "credit-1", ok, fail));
 
-        Assert.Equal(ErrorCodes.Timeout, late.Error!.Error);
-        Assert.Equal((40, true), (resent.Value!.Balance, resent.Value.Replayed));
+        Assert.True(first.OnMain);
+        Assert.Equal(firstError, first.Error?.Error);
+        if (firstError is null) Assert.Equal((40, false), (first.Value!.Balance, first.Value.Replayed));
+        else Assert.Contains(firstError, first.Error!.GenerateErrorReport());
+        Assert.Equal((40, replayed), (resent.Value!.Balance, resent.Value.Replayed));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed partial class Position
         try
         {
             if (Engine.Host.ResolveDataPath(LogFileName) is not { } path) return;
-            _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _logFile = Koseki.Game.Platform.IO.AppendFile.Open(path);
             // Each start of the game screen is marked, so one run's lines are found among the others.
             _logFile.WriteLine($"{Stamp()} ===== game screen started =====");
         }

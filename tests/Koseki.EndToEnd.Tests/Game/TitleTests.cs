@@ -45,12 +45,16 @@ public sealed class TitleTests
     {
         await using var server = await ServerFixture.StartAsync();
         using var p = new Player(server);
-        if (!reachable) p.Faults.Drop = _ => true;
+        // The server's word (or the failure to reach it) comes once the test has seen the wait:
+        // otherwise a quick answer could end the wait before the frame that shows it.
+        var answer = new ManualResetEventSlim(false);
+        p.Faults.Drop = _ => { answer.Wait(TimeSpan.FromMinutes(1)); return !reachable; };
         p.Host.LoadScene(TitleScene.Name);
         Assert.False(p.Store.HasKey(GlobalValue.Keys.isUpdateVersion));
         Assert.True(p.Host.Click("StartButton"));
         p.Host.Step();
         Assert.Equal(Koseki.Game.Title.Title.Connecting, p.Host.Label("StartButton/Text").text);
+        answer.Set();
         if (reachable)
         {
             p.Until(() => p.Host.Game.ActiveScene!.Name == Koseki.Game.GameScreen.GameScene.Name);
