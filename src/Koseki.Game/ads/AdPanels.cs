@@ -42,9 +42,9 @@ public static class AdPanels
     {
         var (root, plate) = Ui.Modal(modal, "RewardAdPanel", "ボーナス", new Vector2(720, 760));
         var explain = Ui.Text(plate, "Explain", "", 34, Center, new Vector2(0, 90), new Vector2(660, 340), Ui.Paper, wrap: true);
-        var watch = Ui.TextButton(plate, "Watch", "視聴する", new Vector2(0.5f, 0f), new Vector2(-170, 100), new Vector2(300, 110), p.UserPushToWatchAD);
+        var watch = Ui.TextButton(plate, "Watch", "視聴する", new Vector2(0.5f, 0f), new Vector2(-Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), p.UserPushToWatchAD);
         var view = new RewardAdPanel { expaintext = explain, mine = root, Reopen = p.openRewardAd, PlaySe = p.PlaySe };
-        var decline = Ui.TextButton(plate, "Decline", "やめておく", new Vector2(0.5f, 0f), new Vector2(170, 100), new Vector2(300, 110), view.closeevent);
+        var decline = Ui.TextButton(plate, "Decline", "やめておく", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), view.closeevent);
         view.buttontext1 = watch.Element.Find("Text")!.GetComponent<Label>()!;
         view.buttontext2 = decline.Element.Find("Text")!.GetComponent<Label>()!;
         root.AddComponent(view);
@@ -75,8 +75,8 @@ public static class AdPanels
         fieldEl.AddComponent(new Image(new Rgba(1, 1, 1, 0.95f)));
         var fieldLabel = fieldEl.Child("Text").Stretch().AddComponent(new Label("", 52));
         var field = fieldEl.AddComponent(new InputField { TextComponent = fieldLabel, Placeholder = "PIN", CharacterLimit = 7 });
-        Ui.TextButton(plate, "Ok", "OK", new Vector2(0.5f, 0f), new Vector2(-170, 100), new Vector2(300, 110), () => p.ClosePinEntry(field.text));
-        Ui.TextButton(plate, "Cancel", "キャンセル", new Vector2(0.5f, 0f), new Vector2(170, 100), new Vector2(300, 110), () => p.ClosePinEntry(null));
+        Ui.TextButton(plate, "Ok", "OK", new Vector2(0.5f, 0f), new Vector2(-Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), () => p.ClosePinEntry(field.text));
+        Ui.TextButton(plate, "Cancel", "キャンセル", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY), new Vector2(Ui.PairWidth, 110), () => p.ClosePinEntry(null));
         p.pinPanel = root;
         p.pinField = field;
         if (p.Services.Microblog is { } kit) kit.PinPrompt = p.OpenPinEntry;
@@ -109,7 +109,10 @@ public static class AdPanels
     private static void AddShareButton(Position p)
     {
         var plate = p.crystalgetpanel.Find("Plate")!;
-        plate.Find("Close")!.AnchoredPosition = new Vector2(-175, 100);
-        Ui.TextButton(plate, "Share", "シェアする", new Vector2(0.5f, 0f), new Vector2(175, 100), new Vector2(320, 110), p.OnTwitterPost);
+        // Side by side inside the frame and clear of its rounded corners.
+        var close = plate.Find("Close")!;
+        close.AnchoredPosition = new Vector2(-Ui.PairX, Ui.PairY + 10);
+        close.SizeDelta = new Vector2(Ui.PairWidth, 110);
+        Ui.TextButton(plate, "Share", "シェアする", new Vector2(0.5f, 0f), new Vector2(Ui.PairX, Ui.PairY + 10), new Vector2(Ui.PairWidth, 110), p.OnTwitterPost);
     }
 }

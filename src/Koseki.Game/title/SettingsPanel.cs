@@ -15,7 +15,8 @@ public static class SettingsPanel
         var (root, plate) = Ui.Modal(modal, "UserPanel", "設定", new Vector2(760, 1340));
         var user = new User();
 
-        float y = -150;
+        // The first row keeps clear of the title.
+        float y = -190;
         Label Row(string name, string caption)
         {
             Ui.Text(plate, name + "Caption", caption, 30, Left, new Vector2(60 + 130, y), new Vector2(260, 56), Dim, TextAnchor.MiddleLeft);

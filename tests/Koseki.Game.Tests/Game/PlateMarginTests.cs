@@ -12,10 +12,10 @@ public class PlateMarginTests
     private const float SpriteSize = 192, Frame = 8, Radius = 18, Margin = 2;
 
     /// <summary>
-    /// Panels laid out on other branches right now (ads: the microblog PIN, the bonus offer, the
-    /// find's share row; payouts: the ETH address and item request rows); remove an entry when it passes.
+    /// Panels laid out on other branches right now (ads: the microblog PIN, the bonus offer;
+    /// payouts: the ETH address and item request rows); remove an entry when it passes.
     /// </summary>
-    private static readonly string[] Waived = ["Modal/MicroblogPinPanel/", "Modal/RewardAdPanel/", "Modal/CrystalGetPanel/Plate/Close", "Modal/CrystalGetPanel/Plate/Share",
+    private static readonly string[] Waived = [
         "Modal/EthRegisterPanel/", "Templates/panel19/"];
 
     [Fact]
