@@ -40,47 +40,54 @@ public sealed partial class DesktopApp : IDisposable
             _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; _quitSignalled = true; }));
 
         if (StartupChecks.MissingDisplay(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay);
-        // The window opens on this thread while another reads the settings, starts the server
-        // and loads the font and the saved state: the first frame waits for the slower of the two.
+        var sprites = new SpriteCache(Path.Combine(_assets, "Sprites"), _log);
+        // The window opens on this thread while another reads the settings, starts the server,
+        // loads the font, the saved state and the sound device, runs the first scene's first frame
+        // and decodes its art: the first frame drawn waits only for the slower of the two.
         var prepared = Task.Run(() =>
         {
-            Settings = LoadSettings();
+            var settings = Settings = LoadSettings();
             BeginBackend();
             _log.Info(StartupMarker.Step("settings read"));
             var font = LoadFont();
-            return (Settings, Font: font, Latin: font is null ? null : LoadLatinFont(), Store: OpenStore());
+            var measurer = new FontMeasurer(font, font is null ? null : LoadLatinFont());
+            var audio = OpenAudio();
+            var context = new GameContext
+            {
+                Clock = new SystemClock(),
+                Text = measurer,
+                Audio = audio.Device,
+                Device = new DesktopDevice(_log, AssumeOnline()),
+                Log = _log,
+                Store = OpenStore(),
+                DataDirectory = _dataDir,
+                Settings = settings,
+            };
+            _log.Info(StartupMarker.Step("font, audio and store ready"));
+            var game = GameStart.Run(context);
+            ConnectBackend(context);
+            game.LoadScene(_options.Scene ?? DefaultScene);
+            var first = new DrawList();
+            game.Frame(0, ReadOnlySpan<PointerSample>.Empty);
+            game.Render(first);
+            sprites.Decode(first.Items);
+            _log.Info(StartupMarker.Step("first scene built"));
+            return (game, context, measurer, audio, first);
         });
         bool opened = OpenWindow();
-        var (settings, font, latin, store) = prepared.GetAwaiter().GetResult();
+        var (game, context, measurer, audioOutput, firstList) = prepared.GetAwaiter().GetResult();
+        using var audio = audioOutput;
         if (!opened)
         {
             AbandonBackend();
             return NoDisplay(StartupChecks.WindowFailed(Environment.GetEnvironmentVariable));
         }
         _log.Info(StartupMarker.Step("window open"));
-        var measurer = new FontMeasurer(font, latin);
-        using var audio = OpenAudio();
-        using var renderer = new Renderer(new SpriteCache(Path.Combine(_assets, "Sprites"), _log), new FontAtlas(measurer, _log), _log);
-        var device = new DesktopDevice(_log, AssumeOnline());
-        var context = new GameContext
-        {
-            Clock = new SystemClock(),
-            Text = measurer,
-            Audio = audio.Device,
-            Device = device,
-            Log = _log,
-            Store = store,
-            DataDirectory = _dataDir,
-            Settings = settings,
-        };
-        _log.Info(StartupMarker.Step("font, audio and store ready"));
-        var game = GameStart.Run(context);
-        ConnectBackend(context);
-        game.LoadScene(_options.Scene ?? DefaultScene);
-        _log.Info(StartupMarker.Step("scene requested"));
+        using var renderer = new Renderer(sprites, new FontAtlas(measurer, _log), _log);
+        var device = (DesktopDevice)context.Device;
         try
         {
-            Loop(game, renderer, device, audio);
+            Loop(game, renderer, device, audio, firstList);
         }
         catch (Exception e)
         {
@@ -102,9 +109,10 @@ public sealed partial class DesktopApp : IDisposable
     /// <summary>While the window is unfocused or minimised it is drawn this much less often.</summary>
     private const int InactiveDivider = 6;
 
-    private void Loop(GameHost game, Renderer renderer, DesktopDevice device, AudioOutput audio)
+    /// <summary>Runs frames until the window closes; <paramref name="first"/> is the first frame, already run.</summary>
+    private void Loop(GameHost game, Renderer renderer, DesktopDevice device, AudioOutput audio, DrawList first)
     {
-        var list = new DrawList();
+        var list = first;
         int frames = _options.Frames ?? (_options.Screenshot is null ? int.MaxValue : 60);
         var screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
         bool active = true;
@@ -122,11 +130,14 @@ public sealed partial class DesktopApp : IDisposable
             active = TrackActivity(game, active);
             var window = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var box = Letterbox.Fit(window.X, window.Y);
-            ReadInput(game, box);
-            game.Frame(dt, CollectionsMarshal.AsSpan(_pointers));
-            audio.Update();
-            list.Clear();
-            game.Render(list);
+            if (frame > 1)
+            {
+                ReadInput(game, box);
+                game.Frame(dt, CollectionsMarshal.AsSpan(_pointers));
+                audio.Update();
+                list.Clear();
+                game.Render(list);
+            }
 
             bool last = frame >= frames;
             if (last && screenshot is not null) device.CaptureScreen(screenshot);

@@ -10,12 +10,26 @@ public sealed class SpriteCache : IDisposable
     private readonly ILog _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly List<string> _missing = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Image?> _decoded = new(StringComparer.Ordinal);
     private Texture2D _placeholder;
 
     public SpriteCache(string spritesRoot, ILog log)
     {
         _root = Path.GetFullPath(spritesRoot);
         _log = log;
+    }
+
+    /// <summary>
+    /// Decodes, on several threads, every sprite of <paramref name="commands"/> not loaded yet, for
+    /// <see cref="Prepare"/> to upload. Needs no window: it runs while the window opens.
+    /// </summary>
+    public void Decode(ReadOnlySpan<DrawCommand> commands)
+    {
+        var names = new List<string>();
+        foreach (ref readonly var c in commands)
+            if (c.Kind == DrawKind.Sprite && c.Sprite is { } name && !_decoded.ContainsKey(name) && !names.Contains(name))
+                names.Add(name);
+        Parallel.ForEach(names, name => _decoded[name] = Decode(name));
     }
 
     /// <summary>
@@ -30,7 +44,7 @@ public sealed class SpriteCache : IDisposable
                 _missing.Add(name);
         if (_missing.Count == 0) return;
         var decoded = new Image?[_missing.Count];
-        Parallel.For(0, _missing.Count, i => decoded[i] = Decode(_missing[i]));
+        Parallel.For(0, _missing.Count, i => decoded[i] = _decoded.TryRemove(_missing[i], out var d) ? d : Decode(_missing[i]));
         for (int i = 0; i < _missing.Count; i++) _textures[_missing[i]] = Upload(_missing[i], decoded[i]);
     }
 
@@ -39,7 +53,7 @@ public sealed class SpriteCache : IDisposable
     {
         if (!_textures.TryGetValue(name, out var tex))
         {
-            tex = Upload(name, Decode(name));
+            tex = Upload(name, _decoded.TryRemove(name, out var d) ? d : Decode(name));
             _textures[name] = tex;
         }
         return tex ?? Placeholder();
@@ -101,6 +115,9 @@ public sealed class SpriteCache : IDisposable
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
+        foreach (var img in _decoded.Values)
+            if (img is { } i) Raylib.UnloadImage(i);
+        _decoded.Clear();
         if (_placeholder.Id != 0) Raylib.UnloadTexture(_placeholder);
         _placeholder = default;
     }
