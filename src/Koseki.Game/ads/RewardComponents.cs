@@ -103,8 +103,7 @@ public sealed class RewardBonusPanel : Component
             BonusMode.DROP => "ドロップ率UP中\n残り",
             _ => "",
         };
-        var t = prefix + (Seconds - timecount).ToString("N1", CultureInfo.InvariantCulture) + "秒";
-        if (text.text != t) text.text = t;
+        LabelText.Set(text, prefix, Seconds - timecount, "N1", "秒");
     }
 }
 
@@ -123,17 +122,29 @@ public sealed class RewardPanel : Component
         TodayNow = Context.Clock.Now;
         var count = GlobalValue.GetDayCounter(TodayNow, GlobalValue.Keys.TranceAdDaySuffix);
         if (text.text != title) text.text = title;
-        string label;
+        int shown;
         if (count > 4)
         {
             if (buttonImage is not null) buttonImage.Color = new Rgba(0, 0, 0, 200 / 255f);
-            label = "本日分終了";
+            shown = -1;
         }
-        else label = adButton is { Interactable: true }
-            ? "広告視聴(本日残" + (5 - count).ToString(CultureInfo.InvariantCulture) + "回"
-            : "広告在庫がないみたい";
-        if (buttonText.text != label) buttonText.text = label;
+        else shown = adButton is { Interactable: true } ? 5 - count : -2;
+        // Made again only when what it says changes (this runs every frame).
+        if (_label == null || shown != _labelFor)
+        {
+            _labelFor = shown;
+            _label = shown switch
+            {
+                -1 => "本日分終了",
+                -2 => "広告在庫がないみたい",
+                _ => "広告視聴(本日残" + shown.ToString(CultureInfo.InvariantCulture) + "回",
+            };
+        }
+        if (buttonText.text != _label) buttonText.text = _label;
     }
+
+    private string? _label;
+    private int _labelFor;
 }
 
 /// <summary>The ad notice's toggle: silences the notice for the rest of today.</summary>

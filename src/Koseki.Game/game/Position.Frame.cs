@@ -26,7 +26,7 @@ public sealed partial class Position
         {
             GlobalValue.FastModeCounter = GlobalValue.FastModeCounter - Time.DeltaTime;
             SetActive(rewardbutton, false);
-            SetText(remainTimeText, "残り" + GlobalValue.FastModeCounter.ToString("N1", CultureInfo.InvariantCulture) + "秒");
+            LabelText.Set(remainTimeText, "残り", GlobalValue.FastModeCounter, "N1", "秒");
             if (GlobalValue.FastModeCounter < 0) OnTranceFinish();
         }
         else

@@ -126,11 +126,29 @@ public sealed class GatyaAssetPanel : Component
     protected internal override void Start() => Refresh();
     protected internal override void Update() => Refresh();
 
+    // Texts made again only when the month or the count changes (this runs every frame).
+    private int _year, _month, _count;
+    private string? _title, _countKey, _countText;
+
     private void Refresh()
     {
         TodayNow = Context.Clock.Now;
-        var ym = mfgg == MONTH_FLG.THISMONTH ? GlobalValue.MonthLabel(TodayNow) : GlobalValue.PrevMonthLabel(TodayNow);
-        text.text = ym + "度\nプレミアムくじ";
-        num.text = GlobalValue.GachaCount(ym).ToString(CultureInfo.InvariantCulture);
+        if (_title == null || _countKey == null || TodayNow.Year != _year || TodayNow.Month != _month)
+        {
+            _year = TodayNow.Year;
+            _month = TodayNow.Month;
+            var ym = mfgg == MONTH_FLG.THISMONTH ? GlobalValue.MonthLabel(TodayNow) : GlobalValue.PrevMonthLabel(TodayNow);
+            _title = ym + "度\nプレミアムくじ";
+            _countKey = GlobalValue.Keys.GachaCount + ym;
+            _countText = null;
+        }
+        text.text = _title;
+        var count = Context.Store.GetInt(_countKey, 0);
+        if (_countText == null || count != _count)
+        {
+            _count = count;
+            _countText = count.ToString(CultureInfo.InvariantCulture);
+        }
+        num.text = _countText;
     }
 }

@@ -13,7 +13,20 @@ public sealed class Eth : Component
     protected internal override void Start() => Refresh();
     protected internal override void Update() => Refresh();
 
-    private void Refresh() => scoreText.text = Context.Store.GetFloat(EthKey, 0f).ToString("N4", CultureInfo.InvariantCulture);
+    private float _shownValue;
+    private string? _shown;
+
+    // The text is made again only when the amount changes (this runs every frame).
+    private void Refresh()
+    {
+        var v = Context.Store.GetFloat(EthKey, 0f);
+        if (_shown == null || !v.Equals(_shownValue))
+        {
+            _shownValue = v;
+            _shown = v.ToString("N4", CultureInfo.InvariantCulture);
+        }
+        scoreText.text = _shown;
+    }
 }
 
 /// <summary>The ETH held, as the confirmation shows it when it opens.</summary>

@@ -59,7 +59,8 @@ public static partial class GlobalValue
     /// <summary>The stored text of <see cref="date1"/> in the host's zone: the default of every date key.</summary>
     public static string Date1Text => EncodeDate(date1);
 
-    private static string GetDateText(string key) => GetString(key, Date1Text);
+    // The default is made only when the key is missing: the bonus timer reads its start every frame.
+    private static string GetDateText(string key) => GetString(key, null!) ?? Date1Text;
     private static void SetDateNow(string key) => SetString(key, EncodeDate(Ambient.Current.Clock.Now));
 
     public static string GetButtonLasttime(int button_no) => GetDateText(Keys.ButtonLasttime + button_no.ToString(CultureInfo.InvariantCulture));

@@ -27,9 +27,27 @@ public static partial class GlobalValue
     public static int GetDayCounter(DateTime day, string suffix)
     {
         var store = Ambient.Current.Store;
-        var padded = PaddedDayLabel(day) + suffix;
-        if (store.HasKey(padded)) return store.GetInt(padded, 0);
-        return IsAmbiguousDayLabel(day) ? 0 : store.GetInt(DayLabel(day) + suffix, 0);
+        var keys = DayKeysOf(day, suffix);
+        if (store.HasKey(keys.Padded)) return store.GetInt(keys.Padded, 0);
+        return keys.Old is { } old ? store.GetInt(old, 0) : 0;
+    }
+
+    // The trance-ad label reads its counter every frame: building the keys (and the ambiguity scan
+    // over the year) each time allocated ~12 KB a frame, so the last few days' keys are kept.
+    private sealed record DayKeys(DateTime Day, string Suffix, string Padded, string? Old);
+
+    private static readonly DayKeys?[] RecentDayKeys = new DayKeys?[4];
+    private static int _nextDayKeys;
+
+    private static DayKeys DayKeysOf(DateTime day, string suffix)
+    {
+        var date = day.Date;
+        var slots = RecentDayKeys;
+        for (var i = 0; i < slots.Length; i++)
+            if (Volatile.Read(ref slots[i]) is { } k && k.Day == date && k.Suffix == suffix) return k;
+        var made = new DayKeys(date, suffix, PaddedDayLabel(day) + suffix, IsAmbiguousDayLabel(day) ? null : DayLabel(day) + suffix);
+        Volatile.Write(ref slots[(Interlocked.Increment(ref _nextDayKeys) & int.MaxValue) % slots.Length], made);
+        return made;
     }
 
     public static void SetDayCounter(DateTime day, string suffix, int value) =>

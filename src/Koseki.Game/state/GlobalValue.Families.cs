@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Koseki.Game.State;
@@ -8,8 +9,18 @@ public static partial class GlobalValue
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The key of a family member: prefix + member name exactly as the enumeration spells it.</summary>
-    public static string KindKey(string prefix, CrystalKinds kinds) => prefix + kinds.ToString();
-    public static string KindKey(string prefix, CryptoCrystalKinds kinds) => prefix + kinds.ToString();
+    // Every caller passes one of the Keys prefixes, so the few keys are made once and kept: the shop's
+    // level line walks every material's keys twice a second.
+    private static readonly ConcurrentDictionary<(string, CrystalKinds), string> CrystalKeys = new();
+    private static readonly ConcurrentDictionary<(string, CryptoCrystalKinds), string> CryptoKeys = new();
+
+    public static string KindKey(string prefix, CrystalKinds kinds) =>
+        CrystalKeys.TryGetValue((prefix, kinds), out var key) ? key
+            : CrystalKeys.GetOrAdd((prefix, kinds), static k => k.Item1 + k.Item2.ToString());
+
+    public static string KindKey(string prefix, CryptoCrystalKinds kinds) =>
+        CryptoKeys.TryGetValue((prefix, kinds), out var key) ? key
+            : CryptoKeys.GetOrAdd((prefix, kinds), static k => k.Item1 + k.Item2.ToString());
 
     // Mine points
     public static ButtonState GetButtonStatus(int button_no) => (ButtonState)GetInt(Keys.ButtonStatus + N(button_no), Defaults.ButtonStatus);

@@ -26,7 +26,13 @@ public sealed class User : Component
         nametext.text = store.GetString(GlobalValue.Keys.rankName, "");
         var address = store.GetString(GlobalValue.Keys.ethaddress, "");
         if (addresstext.text != address) { addresstext.text = address; addresstext.FitWidth(26); }
-        counttext.text = store.GetInt(GlobalValue.Keys.ScoreKey, 0).ToString(CultureInfo.InvariantCulture);
+        var count = store.GetInt(GlobalValue.Keys.ScoreKey, 0);
+        if (_countText == null || count != _count)
+        {
+            _count = count;
+            _countText = count.ToString(CultureInfo.InvariantCulture);
+        }
+        counttext.text = _countText;
         vive.text = OnOff(GlobalValue.isVive);
         bgm.text = OnOff(GlobalValue.isBGM);
         se.text = OnOff(GlobalValue.isSE);
@@ -35,6 +41,10 @@ public sealed class User : Component
     }
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
+
+    // The dig count's text, made again only when the count changes (this runs every frame).
+    private int _count;
+    private string? _countText;
 
     public void OnVive()
     {
