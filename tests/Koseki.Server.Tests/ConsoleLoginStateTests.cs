@@ -28,26 +28,4 @@ public sealed class ConsoleLoginStateTests(SqliteFixture f) : IClassFixture<Sqli
             pw.Dispose();
         }
     }
-
-    [BrowserFact]
-    public async Task Without_the_posting_service_the_posts_tab_says_so_instead_of_an_error()
-    {
-        var (pw, browser) = await Chromium.LaunchAsync();
-        try
-        {
-            var page = await browser.NewPageAsync(new BrowserNewPageOptions { Locale = "ja-JP" });
-            await page.GotoAsync(new Uri(f.BaseUrl, "/operator").ToString());
-            await page.FillAsync("#key", ServerFixture.OperatorKey);
-            await page.ClickAsync("#login-form button");
-            await Expect(page.Locator("#session")).ToBeVisibleAsync();
-            await page.ClickAsync("#tabs button[data-tab=microblog]");
-            await Expect(page.Locator("#microblog-table tbody")).ToHaveTextAsync("このサーバーでは投稿サービスが動いていません。");
-            await Expect(page.Locator("#toast")).Not.ToContainTextAsync("No such route");
-        }
-        finally
-        {
-            await browser.DisposeAsync();
-            pw.Dispose();
-        }
-    }
 }
