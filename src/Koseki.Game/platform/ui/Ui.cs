@@ -77,10 +77,11 @@ public static class Ui
         page.AnchorMin = Vector2.Zero;
         page.AnchorMax = Vector2.One;
         page.Pivot = new Vector2(0.5f, 0.5f);
-        page.SizeDelta = new Vector2(-24, -(TopBarHeight + TabBarHeight));
+        // Edge to edge and opaque: nothing of the field, its buttons or the banner shows around a page.
+        page.SizeDelta = new Vector2(0, -(TopBarHeight + TabBarHeight));
         page.Position = new Vector3(0, (TabBarHeight - TopBarHeight) / 2f, 0);
         page.RaycastTarget = true;
-        page.AddComponent(new Image(new Rgba(0.16f, 0.12f, 0.1f, 0.96f)) { CornerRadius = 28 });
+        page.AddComponent(new Image(new Rgba(0.16f, 0.12f, 0.1f)) { CornerRadius = 0 });
         Text(page, "Title", title, 56, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 90), Gold);
         Text(page, "Body", body, 36, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(680, 500), Paper, wrap: true);
         page.SetActive(false);
@@ -88,7 +89,7 @@ public static class Ui
     }
 
     /// <summary>Design units the screen's top bar and tab bar take from the page area.</summary>
-    public const float TopBarHeight = 200, TabBarHeight = 140;
+    public const float TopBarHeight = 184, TabBarHeight = 140;
 
     /// <summary>A modal panel with a body text and one close button.</summary>
     public static Element Notice(Element parent, string name, string title, string body, Action onClose, string close = "閉じる")
