@@ -18,7 +18,7 @@
 #   libxcursor1 libxinerama1 libasound2 (plus the .NET 10 SDK)
 set -euo pipefail
 
-SCENE=""
+SCENE="Game" # the game screen; the title scene opens by default
 RUNS=3
 SETS=()
 DISMISS=""

@@ -20,6 +20,18 @@ public class HostTests
     public void Only_web_mail_and_line_links_are_opened(string url, string? expected) =>
         Assert.Equal(expected, LinkPolicy.Check(url));
 
+    [Theory]
+    [InlineData("true", true)]                       // handed over
+    [InlineData("false", false)]                     // the opener refused at once (no browser)
+    [InlineData("/nonexistent/koseki-opener", false)] // no opener at all
+    public void A_link_counts_as_opened_only_when_the_opener_takes_it(string opener, bool opened)
+    {
+        var log = new Koseki.Game.Platform.Headless.MemoryLog();
+        var device = new DesktopDevice(log, assumeOnline: true, opener);
+        Assert.Equal(opened, device.OpenUrl("https://koseki.example/help"));
+        Assert.Equal(!opened, log.Lines.Any(l => l.Contains("device:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Log_writes_one_line_per_entry_and_rotates()
     {

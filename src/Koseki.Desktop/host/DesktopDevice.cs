@@ -9,16 +9,22 @@ namespace Koseki.Desktop.Host;
 /// <summary>Browser, captures, reachability and the screen size.</summary>
 public sealed class DesktopDevice : IDeviceServices
 {
+    /// <summary>How long a link opener may take to refuse before the link counts as opened.</summary>
+    public static readonly TimeSpan OpenerVerdict = TimeSpan.FromMilliseconds(800);
+
     private readonly ILog _log;
     private readonly bool _assumeOnline;
+    private readonly string _opener;
     private readonly List<string> _captures = new();
     private bool _reachable;
     private long _reachableCheckedAt = long.MinValue;
 
-    public DesktopDevice(ILog log, bool assumeOnline)
+    /// <param name="opener">The desktop's link opener; tests pass a command that succeeds or fails at once.</param>
+    public DesktopDevice(ILog log, bool assumeOnline, string opener = "xdg-open")
     {
         _log = log;
         _assumeOnline = assumeOnline;
+        _opener = opener;
     }
 
     public bool OpenUrl(string url)
@@ -31,10 +37,18 @@ public sealed class DesktopDevice : IDeviceServices
         }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(safe);
             using var p = Process.Start(psi);
-            return p is not null;
+            if (p is null) return false;
+            // An opener that finds no browser exits at once with an error: that is not "opened". One
+            // that hands the link over exits 0, or keeps running with the browser in front.
+            if (p.WaitForExit(OpenerVerdict) && p.ExitCode != 0)
+            {
+                _log.Warn($"device: the link opener could not open the link (exit code {p.ExitCode})");
+                return false;
+            }
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

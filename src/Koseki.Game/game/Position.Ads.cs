@@ -41,6 +41,8 @@ public sealed partial class Position
     /// <summary>The interstitial flow, called by the dig pacing: the notice first, unless it is silenced today.</summary>
     public void displayAdBlock()
     {
+        // Not over the trance result (shown or about to be): it waits until that panel is closed.
+        if (trancePanel.ActiveSelf || IsInvoking(nameof(ShowTranceResult))) { _adBlockHeld = true; return; }
         InterstitialRequests++;
         var flag = Prefs.GetInt(GlobalValue.AdNoticeDayKey(TodayOrNow), 0);
         DebugLog(flag.ToString(CultureInfo.InvariantCulture));
@@ -50,6 +52,16 @@ public sealed partial class Position
         currentPopup = Instantiate(panel25, uiRoot);
         currentPopup.Name = "AdNotice";
         currentPopup.SetActive(true);
+    }
+
+    private bool _adBlockHeld;
+
+    /// <summary>The interstitial flow held back by the trance result, once nothing covers the field.</summary>
+    private void ReleaseHeldAdBlock()
+    {
+        if (!_adBlockHeld || GlobalValue.gameSpeedMode == GameSpeedMode.FAST) return;
+        _adBlockHeld = false;
+        displayAdBlock();
     }
 
     private DateTime TodayOrNow => TodayNow == default ? Context.Clock.Now : TodayNow;

@@ -105,6 +105,8 @@ public sealed partial class Position
         Prefs.Save();
         firstpanel.SetActive(true);
         GlobalValue.isBot = false;
+        // The flag reads yes while never written: a fresh install would open an empty results panel on its next start.
+        GlobalValue.isUpdateResult = false;
         // The levels and ticket counts start at 1 and 0 on the server, which alone writes them.
     }
 

@@ -62,7 +62,7 @@ public sealed partial class Position
     /// <summary>The result panel, once the "Finish!!!" banner has been seen; not if a new trance began meanwhile.</summary>
     public void ShowTranceResult()
     {
-        if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST || !GlobalValue.isTrancePanelOn) return;
+        if (GlobalValue.gameSpeedMode == GameSpeedMode.FAST || !GlobalValue.isTrancePanelOn) { ReleaseHeldAdBlock(); return; }
         trancePanel.SetActive(true);
     }
 
@@ -120,5 +120,6 @@ public sealed partial class Position
     {
         trancePanel.SetActive(false);
         PlaySe("se13");
+        ReleaseHeldAdBlock();
     }
 }

@@ -433,7 +433,14 @@ function wireKv(kind, form, reload) {
 
 const thumbs = [];
 async function loadMicroblog() {
-  const rows = await attempt(() => api('/microblog/posts?limit=100'));
+  let rows;
+  try { rows = await api('/microblog/posts?limit=100'); }
+  catch (e) {
+    // A server without the posting service has no such route: say so in the table, not as an error.
+    if (e.status === 404) { fill($('#microblog-table tbody'), [], 4, 'このサーバーでは投稿サービスが動いていません。'); return; }
+    toast(e.message || String(e), true);
+    return;
+  }
   if (!rows) return;
   for (const u of thumbs.splice(0)) URL.revokeObjectURL(u);
   const list = Array.isArray(rows) ? rows : (rows.items || rows.posts || []);
