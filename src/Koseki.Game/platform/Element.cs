@@ -21,6 +21,9 @@ public partial class Element
     public Element? Parent { get; private set; }
     public IReadOnlyList<Element> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves for the host's per-frame walks (no interface calls per item).
+    internal List<Element> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Multiplies into this element's graphics and everything under it.</summary>
     public Rgba Tint { get; set; } = Rgba.White;

@@ -31,7 +31,7 @@ public sealed partial class GameHost
         for (int i = 0; i < _orderCount; i++)
         {
             ref var en = ref _order[i];
-            var comps = en.Element.Components;
+            var comps = en.Element.ComponentList;
             for (int c = 0; c < comps.Count; c++)
                 if (comps[c] is Graphic g && g.Enabled && !g.Destroyed) g.Draw(list, en.Rect, en.Tint, en.Clip);
         }
@@ -76,9 +76,10 @@ public sealed partial class GameHost
         if (_orderCount == _order.Length) Array.Resize(ref _order, _order.Length * 2);
         _order[_orderCount++] = new Entry { Element = e, Rect = rect, Clip = clip, Tint = t };
         var childClip = clip;
-        var sv = e.GetComponent<ScrollView>();
-        if (sv != null && sv.Enabled) childClip = Intersect(clip, rect);
-        var ch = e.Children;
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ScrollView { Destroyed: false } sv) { if (sv.Enabled) childClip = Intersect(clip, rect); break; }
+        var ch = e.ChildList;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i], rect, scale, childClip, t);
     }
 

@@ -33,20 +33,22 @@ public static partial class GlobalValue
     }
 
     // The trance-ad label reads its counter every frame: building the keys (and the ambiguity scan
-    // over the year) each time allocated ~12 KB a frame, so the last few days' keys are kept.
+    // over the year) each time allocated ~12 KB a frame, so the last few days' keys are kept, per
+    // thread, so hosts on other threads (tests side by side, other dates) do not push them out.
     private sealed record DayKeys(DateTime Day, string Suffix, string Padded, string? Old);
 
-    private static readonly DayKeys?[] RecentDayKeys = new DayKeys?[4];
-    private static int _nextDayKeys;
+    [ThreadStatic] private static DayKeys?[]? _recentDayKeys;
+    [ThreadStatic] private static int _nextDayKeys;
 
     private static DayKeys DayKeysOf(DateTime day, string suffix)
     {
         var date = day.Date;
-        var slots = RecentDayKeys;
-        for (var i = 0; i < slots.Length; i++)
-            if (Volatile.Read(ref slots[i]) is { } k && k.Day == date && k.Suffix == suffix) return k;
+        var slots = _recentDayKeys ??= new DayKeys?[4];
+        foreach (var k in slots)
+            if (k is not null && k.Day == date && k.Suffix == suffix) return k;
         var made = new DayKeys(date, suffix, PaddedDayLabel(day) + suffix, IsAmbiguousDayLabel(day) ? null : DayLabel(day) + suffix);
-        Volatile.Write(ref slots[(Interlocked.Increment(ref _nextDayKeys) & int.MaxValue) % slots.Length], made);
+        slots[_nextDayKeys] = made;
+        _nextDayKeys = (_nextDayKeys + 1) % slots.Length;
         return made;
     }
 

@@ -4,6 +4,12 @@ using Koseki.Game.Title;
 
 namespace Koseki.Game.Tests.Game;
 
+// Run apart from the other tests: the byte count is the thread's, and the runtime work that other
+// tests' threads start (shared caches filling, code being compiled again) must not land in it.
+[CollectionDefinition(nameof(FrameCostTests), DisableParallelization = true)]
+public sealed class FrameCostCollection;
+
+[Collection(nameof(FrameCostTests))]
 public class FrameCostTests
 {
     private static readonly Action<Position>[] Tabs = [p => p.onMineButton(), p => p.onShopButton(), p => p.onZukanButton(), p => p.onAssetButton()];
@@ -26,12 +32,17 @@ public class FrameCostTests
         Assert.Null(f.Host.Game.Find(ToastUtil.CanvasName));
         for (var i = 0; i < 10; i++) { f.Host.Step(); f.Host.Game.Render(list); }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocating = new List<string>(300);
         for (var i = 0; i < 300; i++)
         {
+            var gcs = GC.CollectionCount(0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             f.Host.Step();
+            var stepped = GC.GetAllocatedBytesForCurrentThread();
             f.Host.Game.Render(list);
+            var rendered = GC.GetAllocatedBytesForCurrentThread();
+            if (rendered != before) allocating.Add($"frame {i}: {stepped - before} B in Step, {rendered - stepped} B in Render, gc {GC.CollectionCount(0) - gcs}");
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(allocating);
     }
 }
