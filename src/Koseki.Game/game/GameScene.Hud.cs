@@ -31,6 +31,9 @@ public static partial class GameScene
         p.linebutton = line.Element;
 
         var remain = Ui.Text(ui, "RemainTime", "", 52, top, new Vector2(0, -228), new Vector2(300, 60), Rgba.White);
+        // The top row's rising "+n" pass behind the countdown: an edge keeps it readable over them.
+        remain.Outline = new Rgba(0.16f, 0.09f, 0.02f, 1f);
+        remain.OutlineWidth = 3;
         p.remainTimeText = remain;
 
         var bonus = Ui.At(ui, "RewardBonusPanel", top, new Vector2(290, -228), new Vector2(240, 56));
