@@ -28,17 +28,7 @@ public static class ZukanPage
         var cc = Rate(rates, "Crystal", "クリスタル", 1);
         page.AddComponent(new ZukanStatus { text = mat, text_cc = cc });
 
-        var view = page.Child("ZukanGrid");
-        view.AnchorMin = Vector2.Zero;
-        view.AnchorMax = Vector2.One;
-        view.Pivot = new Vector2(0.5f, 1f);
-        view.SizeDelta = new Vector2(-20, -214);
-        view.Position = new Vector3(0, -200, 0);
-        var content = view.Child("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        view.AddComponent(new ScrollView { Content = content });
+        var content = Layout.StretchedScrollView(page, "ZukanGrid", new Vector2(-20, -214), new Vector2(0, -200)).Content!;
 
         var grid = new GridLayout(Columns, new Vector2(CellWidth, CellHeight), new Vector2(Gap, Gap));
         var y = Header(content, "MaterialHeader", "素材（15種類）", 0);

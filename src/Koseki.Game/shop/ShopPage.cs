@@ -120,23 +120,9 @@ public static class ShopPage
         if (page.GetComponent<Image>() is { } bg) bg.Color = bg.Color.WithAlpha(1f);
     }
 
-    private static Element List(Element page, string name)
-    {
-        // Under the tabs down to the page's foot.
-        var view = page.Child(name);
-        view.AnchorMin = Vector2.Zero;
-        view.AnchorMax = Vector2.One;
-        view.Pivot = new Vector2(0.5f, 1f);
-        view.SizeDelta = new Vector2(-20, -256);
-        view.Position = new Vector3(0, -246, 0);
-        var content = view.Child("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 0);
-        view.AddComponent(new ScrollView { Content = content });
-        return view;
-    }
+    // Under the tabs down to the page's foot.
+    private static Element List(Element page, string name) =>
+        Layout.StretchedScrollView(page, name, new Vector2(-20, -256), new Vector2(0, -246)).Element;
 
     private static Element Content(Element view) => view.GetComponent<ScrollView>()!.Content!;
 

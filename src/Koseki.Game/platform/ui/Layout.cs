@@ -112,9 +112,27 @@ public static class Layout
     /// anchored at its top. Put the cells under <see cref="ScrollView.content"/>, then call
     /// <see cref="FillGrid"/>.
     /// </summary>
-    public static ScrollView ScrollView(Element parent, string name, Vector2 anchor, Vector2 position, Vector2 viewport)
+    public static ScrollView ScrollView(Element parent, string name, Vector2 anchor, Vector2 position, Vector2 viewport) =>
+        WithContent(parent.Child(name).Place(anchor, position, viewport));
+
+    /// <summary>
+    /// A scroll view stretched over its parent, smaller by <paramref name="sizeDelta"/> and moved by
+    /// <paramref name="offset"/> from the parent's top: a page's list below its header.
+    /// </summary>
+    public static ScrollView StretchedScrollView(Element parent, string name, Vector2 sizeDelta, Vector2 offset)
     {
-        var view = parent.Child(name).Place(anchor, position, viewport);
+        var view = parent.Child(name);
+        view.AnchorMin = Vector2.Zero;
+        view.AnchorMax = Vector2.One;
+        view.Pivot = new Vector2(0.5f, 1f);
+        view.SizeDelta = sizeDelta;
+        view.Position = new Vector3(offset, 0);
+        return WithContent(view);
+    }
+
+    /// <summary>Content pinned to the view's top, as wide as the view, growing downwards.</summary>
+    private static ScrollView WithContent(Element view)
+    {
         var content = view.Child("Content");
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
